@@ -1,0 +1,45 @@
+using System.Diagnostics;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Objects;
+using Vexel.Runtime.Time;
+
+namespace Vexel.App.Commands;
+
+/// <summary>Runs the frame loop without a window over a field of spinning objects: a quick health check of the runtime.</summary>
+public sealed class HeadlessCommand : ICommand
+{
+    public string Name => "headless";
+
+    public string Usage => "headless [--objects N] [--frames N]";
+
+    public string Summary => "Steps the runtime without a window and reports the frame cost.";
+
+    public int Run(CommandArguments arguments)
+    {
+        var objects = arguments.GetInt("objects", 1000);
+        var frames = arguments.GetInt("frames", 600);
+        if (objects is null or < 0 || frames is null or < 0)
+        {
+            return 2;
+        }
+
+        using var world = new World(new SteppingClock());
+        for (var i = 0; i < objects; i++)
+        {
+            new SceneObject($"Spinner {i}").AddComponent<Spinner>();
+        }
+
+        var watch = Stopwatch.StartNew();
+        world.StepFrames(frames.Value);
+        watch.Stop();
+        var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames.Value : 0;
+        Console.Out.WriteLine($"{frames} frames of {objects} objects in {watch.Elapsed.TotalMilliseconds:F1} ms ({perFrame:F3} ms per frame)");
+        return 0;
+    }
+
+    /// <summary>Turns its object a little every frame.</summary>
+    private sealed class Spinner : Behaviour
+    {
+        protected override void Update() => Transform.Rotate(new System.Numerics.Vector3(0, 90f * Time.DeltaTime, 0));
+    }
+}

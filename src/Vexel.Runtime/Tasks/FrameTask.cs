@@ -1,0 +1,204 @@
+using System.Collections;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.Tasks;
+
+/// <summary>
+/// A per-frame task: an enumerator started on a behaviour and resumed by the frame loop. It yields to wait:
+/// <c>null</c> for the next frame, <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
+/// <see cref="WaitForEndOfFrame"/>, any <see cref="FrameWait"/> (conditions), another <see cref="FrameTask"/>
+/// (until it ends), or a nested enumerator (run inline, to its end). An exception inside the task is logged and
+/// ends the task; it never reaches the frame loop.
+/// </summary>
+public sealed class FrameTask
+{
+    private readonly List<IEnumerator> _stack = new(2);
+    private readonly World _world;
+    private WaitKind _kind;
+    private double _resumeAt;
+    private FrameWait? _wait;
+    private FrameTask? _awaited;
+    private long _waitFrame;
+    private long _waitPass;
+
+    internal FrameTask(Behaviour owner, IEnumerator routine)
+    {
+        Owner = owner;
+        _world = owner.SceneObject.World;
+        _stack.Add(routine);
+    }
+
+    private enum WaitKind
+    {
+        NextFrame,
+        GameTime,
+        RealTime,
+        EndOfFrame,
+        Condition,
+        Task,
+    }
+
+    /// <summary>The behaviour the task runs on.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>True once the task has run to its end, failed or been stopped.</summary>
+    public bool IsDone { get; private set; }
+
+    internal int Slot { get; set; } = -1;
+
+    internal bool WaitsForEndOfFrame => _kind == WaitKind.EndOfFrame;
+
+    /// <summary>Whether the task should resume in the given update-time pass.</summary>
+    internal bool IsReadyForFramePass(long pass)
+    {
+        if (_waitPass >= pass || _kind == WaitKind.EndOfFrame)
+        {
+            return false;
+        }
+
+        var time = _world.Time;
+        if (time.FrameCount <= _waitFrame)
+        {
+            return false;
+        }
+
+        return _kind switch
+        {
+            WaitKind.NextFrame => true,
+            WaitKind.GameTime => time.Time >= _resumeAt,
+            WaitKind.RealTime => time.RealtimeSinceStartup >= _resumeAt,
+            WaitKind.Condition => !PollCondition(),
+            WaitKind.Task => _awaited is null || _awaited.IsDone,
+            _ => true,
+        };
+    }
+
+    internal bool IsReadyForEndOfFramePass(long pass) => _kind == WaitKind.EndOfFrame && _waitPass < pass;
+
+    /// <summary>Runs the task on until its next wait (or its end).</summary>
+    internal void Resume()
+    {
+        while (!IsDone)
+        {
+            var top = _stack[^1];
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Task of {Owner.GetType().Name} on \"{Owner.Name}\" failed: {ex}", Owner);
+                Finish();
+                return;
+            }
+
+            if (IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                _stack.RemoveAt(_stack.Count - 1);
+                (top as IDisposable)?.Dispose();
+                if (_stack.Count == 0)
+                {
+                    Finish();
+                    return;
+                }
+
+                continue;
+            }
+
+            if (top.Current is IEnumerator nested)
+            {
+                _stack.Add(nested);
+                continue;
+            }
+
+            SetWait(top.Current);
+            return;
+        }
+    }
+
+    /// <summary>Ends the task: it never resumes again, and its enumerators are disposed so their cleanup runs.</summary>
+    internal void Finish()
+    {
+        if (IsDone)
+        {
+            return;
+        }
+
+        IsDone = true;
+        _wait = null;
+        _awaited = null;
+        for (var i = _stack.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                (_stack[i] as IDisposable)?.Dispose();
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Task of {Owner.GetType().Name} failed while stopping: {ex.Message}", Owner);
+            }
+        }
+
+        _stack.Clear();
+        _world.Tasks.Remove(this);
+        Owner.ForgetTask(this);
+    }
+
+    private void SetWait(object? yielded)
+    {
+        var time = _world.Time;
+        _waitFrame = time.FrameCount;
+        _waitPass = _world.Tasks.CurrentPass;
+        _wait = null;
+        _awaited = null;
+        switch (yielded)
+        {
+            case null:
+                _kind = WaitKind.NextFrame;
+                break;
+            case WaitForSeconds seconds:
+                _kind = WaitKind.GameTime;
+                _resumeAt = time.Time + seconds.Seconds;
+                break;
+            case WaitForSecondsRealtime real:
+                _kind = WaitKind.RealTime;
+                _resumeAt = time.RealtimeSinceStartup + real.Seconds;
+                break;
+            case WaitForEndOfFrame:
+                _kind = WaitKind.EndOfFrame;
+                break;
+            case FrameWait wait:
+                _kind = WaitKind.Condition;
+                _wait = wait;
+                break;
+            case FrameTask other:
+                _kind = WaitKind.Task;
+                _awaited = other;
+                break;
+            default:
+                _kind = WaitKind.NextFrame;
+                break;
+        }
+    }
+
+    private bool PollCondition()
+    {
+        try
+        {
+            return _wait?.KeepWaiting ?? false;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Task wait of {Owner.GetType().Name} failed: {ex.Message}", Owner);
+            return false;
+        }
+    }
+}
