@@ -1,0 +1,562 @@
+using System.Numerics;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+/// <summary>
+/// Casts pointer rays into the graphics of its canvas. Hits come top-most first: later siblings before
+/// earlier ones, children before their parent. A graphic that is hidden, disabled or not a ray-cast target lets
+/// the ray pass; an opacity group that does not block ray casts lets it pass through everything below it; a
+/// rect mask stops hits on whatever lies outside its rectangle.
+/// </summary>
+public sealed class GraphicRaycaster : Behaviour
+{
+    [SerializeField] private bool _ignoreReversedGraphics = true;
+
+    /// <summary>Skips graphics seen from behind (world-space panels facing away).</summary>
+    public bool IgnoreReversedGraphics
+    {
+        get => _ignoreReversedGraphics;
+        set => _ignoreReversedGraphics = value;
+    }
+
+    public Canvas? Canvas => GetComponent<Canvas>();
+
+    /// <summary>The camera used for a world-space canvas.</summary>
+    public IUiCamera? EventCamera
+    {
+        get
+        {
+            var canvas = Canvas;
+            if (canvas is null || canvas.RenderMode != RenderMode.WorldSpace)
+            {
+                return canvas?.WorldCamera;
+            }
+
+            return canvas.WorldCamera ?? UiSystem.ForWorld(SceneObject.World).EventCamera;
+        }
+    }
+
+    /// <summary>Appends the hits at a screen point (pixels, origin lower left), top-most first.</summary>
+    public void Raycast(Vector2 screen, List<RaycastResult> results)
+    {
+        var canvas = Canvas;
+        if (canvas is null || !canvas.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        var root = canvas.RectTransform;
+        root.EnsureResolved();
+        Vector3 world;
+        float distance = 0;
+        Vector3 rayDirection = Vector3.UnitZ;
+        if (canvas.RenderMode == RenderMode.WorldSpace)
+        {
+            var camera = EventCamera;
+            if (camera is null)
+            {
+                return;
+            }
+
+            var ray = camera.ScreenPointToRay(screen);
+            var normal = root.Forward;
+            var denominator = Vector3.Dot(normal, ray.Direction);
+            if (MathF.Abs(denominator) < 1e-6f)
+            {
+                return;
+            }
+
+            distance = Vector3.Dot(root.Position - ray.Origin, normal) / denominator;
+            if (distance < 0)
+            {
+                return;
+            }
+
+            world = ray.GetPoint(distance);
+            rayDirection = ray.Direction;
+        }
+        else
+        {
+            world = new Vector3(screen, 0);
+        }
+
+        var context = new HitContext
+        {
+            World = world,
+            Screen = screen,
+            Distance = distance,
+            RayDirection = rayDirection,
+            Results = results,
+            Module = this,
+            Camera = EventCamera,
+            SortingOrder = canvas.SortingOrder,
+        };
+        Visit(root, true, ref context);
+    }
+
+    private struct HitContext
+    {
+        public Vector3 World;
+        public Vector2 Screen;
+        public float Distance;
+        public Vector3 RayDirection;
+        public List<RaycastResult> Results;
+        public GraphicRaycaster Module;
+        public IUiCamera? Camera;
+        public int SortingOrder;
+    }
+
+    private void Visit(Transform node, bool blocks, ref HitContext context)
+    {
+        var obj = node.SceneObject;
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        Graphic? graphic = null;
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { IsActiveAndEnabled: true } group:
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case RectMask2D { IsActiveAndEnabled: true } mask:
+                    if (!mask.ContainsWorldPoint(context.World))
+                    {
+                        return;
+                    }
+
+                    break;
+                case Graphic g when graphic is null:
+                    graphic = g;
+                    break;
+            }
+        }
+
+        var children = node.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            Visit(children[i], blocks, ref context);
+        }
+
+        if (!blocks || graphic is null || !graphic.IsRaycastable)
+        {
+            return;
+        }
+
+        var rect = graphic.RectTransform;
+        if (_ignoreReversedGraphics && context.Module.Canvas?.RenderMode == RenderMode.WorldSpace && Vector3.Dot(rect.Forward, context.RayDirection) < 0)
+        {
+            return;
+        }
+
+        var local = rect.InverseTransformPoint(context.World);
+        if (!rect.Rect.Contains(new Vector2(local.X, local.Y)) || !graphic.IsRaycastLocationValid(context.Screen, context.Camera))
+        {
+            return;
+        }
+
+        context.Results.Add(new RaycastResult
+        {
+            SceneObject = obj,
+            Graphic = graphic,
+            Module = context.Module,
+            Distance = context.Distance,
+            WorldPosition = context.World,
+            ScreenPosition = context.Screen,
+            SortingOrder = context.SortingOrder,
+        });
+    }
+
+    protected internal override void OnAttached() => UiSystem.ForWorld(SceneObject.World).Raycasters.Add(this);
+
+    protected internal override void OnDetached() => UiSystem.ForWorld(SceneObject.World).Raycasters.Remove(this);
+}
+
+/// <summary>
+/// Turns the pointer into UI events each frame: it ray casts the canvases under the pointer (screen-space
+/// canvases over world-space ones, higher sorting order first), then sends enter and exit as the pointer moves
+/// between objects, down, up and click for presses, initialise-potential-drag, begin drag, drag (with the
+/// pixel delta) and end drag once the pointer moved beyond the drag threshold, scroll for the wheel, and
+/// select, deselect and update-selected for the selected object.
+/// </summary>
+public sealed class EventSystem : Behaviour
+{
+    [SerializeField] private int _pixelDragThreshold = 10;
+    private readonly List<RaycastResult> _hits = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<SceneObject> _enterScratch = new();
+    private PointerEventData? _pointer;
+    private BaseEventData? _baseData;
+    private SceneObject? _selected;
+    private bool _selectionGuard;
+    private long _overUiFrame = -1;
+    private Vector2 _overUiPosition;
+    private bool _overUi;
+    private Vector2 _lastPosition;
+    private bool _hasLastPosition;
+
+    /// <summary>The event system of the current world that was enabled last.</summary>
+    public static EventSystem? Current { get; private set; }
+
+    /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
+    public int PixelDragThreshold
+    {
+        get => _pixelDragThreshold;
+        set => _pixelDragThreshold = Math.Max(0, value);
+    }
+
+    /// <summary>The pointer to read; null uses <see cref="UiSystem.PointerSource"/>.</summary>
+    public IUiPointerSource? PointerSource { get; set; }
+
+    public SceneObject? CurrentSelectedObject => EngineObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The pointer's event data (position, press, drag and hover state).</summary>
+    public PointerEventData Pointer => _pointer ??= new PointerEventData(this);
+
+    private IUiPointerSource? Source => PointerSource ?? UiSystem.ForWorld(SceneObject.World).PointerSource;
+
+    /// <summary>Whether the pointer is over a UI graphic that takes ray casts now.</summary>
+    public bool IsPointerOverUi()
+    {
+        var source = Source;
+        if (source is null)
+        {
+            return false;
+        }
+
+        var frame = SceneObject.World.Time.FrameCount;
+        var position = source.PointerPosition;
+        if (frame != _overUiFrame || position != _overUiPosition)
+        {
+            _overUiFrame = frame;
+            _overUiPosition = position;
+            _overUi = IsPointerOverUi(position);
+        }
+
+        return _overUi;
+    }
+
+    /// <summary>Whether a screen point (pixels, origin lower left) is over a UI graphic that takes ray casts.</summary>
+    public bool IsPointerOverUi(Vector2 screenPosition)
+    {
+        var hits = new List<RaycastResult>();
+        RaycastAll(screenPosition, hits);
+        return hits.Count > 0;
+    }
+
+    /// <summary>Whether the pointer of the current world's event system is over UI (false without one).</summary>
+    public static bool IsPointerOverUiNow() => Current is { IsDestroyed: false } current && current.IsPointerOverUi();
+
+    /// <summary>Every hit at a screen point, top-most first across canvases.</summary>
+    public void RaycastAll(Vector2 screenPosition, List<RaycastResult> results)
+    {
+        results.Clear();
+        var ui = UiSystem.ForWorld(SceneObject.World);
+        ui.SortedRootCanvases(_canvases);
+        var worldStart = -1;
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.RenderMode == RenderMode.WorldSpace && worldStart < 0)
+            {
+                worldStart = results.Count;
+            }
+
+            var raycaster = canvas.GetComponent<GraphicRaycaster>();
+            if (raycaster is { IsActiveAndEnabled: true })
+            {
+                raycaster.Raycast(screenPosition, results);
+            }
+        }
+
+        if (worldStart >= 0 && results.Count - worldStart > 1)
+        {
+            // World-space panels: nearer first; a stable sort keeps drawing order within one panel.
+            var world = results.GetRange(worldStart, results.Count - worldStart);
+            var ordered = world.Select((r, i) => (r, i)).OrderBy(p => p.r.Distance).ThenBy(p => p.i).Select(p => p.r).ToList();
+            results.RemoveRange(worldStart, results.Count - worldStart);
+            results.AddRange(ordered);
+        }
+
+        _canvases.Clear();
+    }
+
+    /// <summary>Makes an object the selected one: the old one hears deselect, the new one select.</summary>
+    public void SetSelectedObject(SceneObject? selected)
+    {
+        if (_selectionGuard)
+        {
+            return;
+        }
+
+        if (ReferenceEquals(selected, CurrentSelectedObject))
+        {
+            return;
+        }
+
+        _selectionGuard = true;
+        try
+        {
+            var data = BaseData();
+            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.Deselect);
+            _selected = selected;
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.Select);
+        }
+        finally
+        {
+            _selectionGuard = false;
+        }
+    }
+
+    protected override void Awake() => Current = this;
+
+    protected override void OnEnable() => Current = this;
+
+    protected override void OnDisable()
+    {
+        if (ReferenceEquals(Current, this))
+        {
+            Current = null;
+        }
+    }
+
+    protected override void Update() => Process();
+
+    /// <summary>Reads the pointer and sends this frame's events (the frame's update does it; tests may call it).</summary>
+    public void Process()
+    {
+        var source = Source;
+        if (source is not null)
+        {
+            ProcessPointer(source);
+        }
+
+        if (CurrentSelectedObject is { } selected)
+        {
+            ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelected);
+        }
+    }
+
+    private BaseEventData BaseData()
+    {
+        var data = _baseData ??= new BaseEventData(this);
+        data.Reset();
+        return data;
+    }
+
+    private void ProcessPointer(IUiPointerSource source)
+    {
+        var data = Pointer;
+        data.Reset();
+        var position = source.PointerPosition;
+        data.Delta = _hasLastPosition ? position - _lastPosition : Vector2.Zero;
+        _lastPosition = position;
+        _hasLastPosition = true;
+        data.Position = position;
+        data.ScrollDelta = source.ScrollDelta;
+
+        RaycastAll(position, _hits);
+        var hit = _hits.Count > 0 ? _hits[0] : default;
+        data.PointerCurrentRaycast = hit;
+        var target = hit.SceneObject;
+
+        if (source.PrimaryDown)
+        {
+            Press(data, target, hit);
+        }
+
+        if (!source.PrimaryDown && !source.PrimaryUp)
+        {
+            HandleEnterExit(data, target);
+        }
+
+        if (source.PrimaryHeld || source.PrimaryUp)
+        {
+            ProcessDrag(data);
+        }
+
+        if (source.PrimaryUp)
+        {
+            Release(data, target);
+        }
+
+        if (data.ScrollDelta != Vector2.Zero)
+        {
+            ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.Scroll);
+        }
+
+        _hits.Clear();
+    }
+
+    private void Press(PointerEventData data, SceneObject? target, RaycastResult hit)
+    {
+        data.EligibleForClick = true;
+        data.Delta = Vector2.Zero;
+        data.Dragging = false;
+        data.UseDragThreshold = true;
+        data.PressPosition = data.Position;
+        data.PointerPressRaycast = hit;
+        data.PressEventCamera = hit.Module?.EventCamera;
+        HandleEnterExit(data, target);
+
+        // A press elsewhere than on the selected object's selection handler deselects it.
+        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(target);
+        if (!ReferenceEquals(selectHandler, CurrentSelectedObject))
+        {
+            SetSelectedObject(null);
+        }
+
+        var pressed = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown)
+            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        var now = SceneObject.World.Time.RealtimeSinceStartup;
+        if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < 0.3)
+        {
+            data.ClickCount++;
+        }
+        else
+        {
+            data.ClickCount = 1;
+        }
+
+        data.ClickTime = (float)now;
+        data.PointerPress = pressed;
+        data.RawPointerPress = target;
+        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
+        if (data.PointerDrag is not null)
+        {
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+        }
+    }
+
+    private void ProcessDrag(PointerEventData data)
+    {
+        if (data.PointerDrag is null)
+        {
+            return;
+        }
+
+        if (!EngineObject.IsAlive(data.PointerDrag))
+        {
+            data.PointerDrag = null;
+            data.Dragging = false;
+            return;
+        }
+
+        if (!data.Dragging)
+        {
+            var moved = (data.PressPosition - data.Position).Length();
+            if (!data.UseDragThreshold || moved >= _pixelDragThreshold)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
+                data.Dragging = true;
+            }
+        }
+
+        if (data.Dragging)
+        {
+            // Dragging something other than what was pressed cancels the press: no click follows.
+            if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
+            {
+                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+                data.EligibleForClick = false;
+                data.PointerPress = null;
+                data.RawPointerPress = null;
+            }
+
+            if (data.IsPointerMoving)
+            {
+                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
+            }
+        }
+    }
+
+    private void Release(PointerEventData data, SceneObject? target)
+    {
+        if (data.PointerPress is not null)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+        }
+
+        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
+        {
+            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClick);
+        }
+
+        if (data.PointerDrag is not null && data.Dragging)
+        {
+            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+        }
+
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        data.RawPointerPress = null;
+        data.Dragging = false;
+        data.PointerDrag = null;
+        HandleEnterExit(data, target);
+    }
+
+    /// <summary>Sends exit to the objects the pointer left and enter to those it came over, up to their common ancestor.</summary>
+    private void HandleEnterExit(PointerEventData data, SceneObject? target)
+    {
+        if (!EngineObject.IsAlive(target))
+        {
+            target = null;
+        }
+
+        if (ReferenceEquals(data.PointerEnter, target) && (target is null || data.Hovered.Count > 0))
+        {
+            return;
+        }
+
+        // The nearest ancestor shared by the old and new object stays hovered.
+        Transform? common = null;
+        if (target is not null && EngineObject.IsAlive(data.PointerEnter))
+        {
+            for (Transform? t = data.PointerEnter!.Transform; t is not null && common is null; t = t.Parent)
+            {
+                if (target.Transform.IsChildOf(t))
+                {
+                    common = t;
+                }
+            }
+        }
+
+        for (var i = 0; i < data.Hovered.Count; i++)
+        {
+            var obj = data.Hovered[i];
+            if (common is not null && EngineObject.IsAlive(obj) && common.IsChildOf(obj.Transform))
+            {
+                continue;
+            }
+
+            ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerExit);
+        }
+
+        data.Hovered.RemoveAll(o => !(common is not null && EngineObject.IsAlive(o) && common.IsChildOf(o.Transform)));
+        data.PointerEnter = target;
+        data.EnterEventCamera = data.PointerCurrentRaycast.Module?.EventCamera;
+        if (target is null)
+        {
+            return;
+        }
+
+        _enterScratch.Clear();
+        for (Transform? t = target.Transform; t is not null && !ReferenceEquals(t, common); t = t.Parent)
+        {
+            _enterScratch.Add(t.SceneObject);
+        }
+
+        foreach (var obj in _enterScratch)
+        {
+            ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerEnter);
+        }
+
+        data.Hovered.InsertRange(0, _enterScratch);
+        _enterScratch.Clear();
+    }
+}

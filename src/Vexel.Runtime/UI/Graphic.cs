@@ -1,0 +1,285 @@
+using System.Numerics;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+/// <summary>
+/// Something drawn on a canvas: it fills a mesh in its rectangle when it changed, has it rewritten by the mesh
+/// modifiers on its object, and takes pointer ray casts while it is a ray-cast target. A disabled graphic or
+/// one on an inactive object neither draws nor takes hits; a transparent one still takes hits.
+/// </summary>
+public abstract class Graphic : Behaviour, IRectChangeListener
+{
+    [SerializeField] private Vector4 _color = UiColor.White;
+    [SerializeField] private bool _raycastTarget = true;
+    private readonly UiMeshBuilder _mesh = new();
+    private readonly List<IMeshModifier> _modifiers = new();
+    private bool _verticesDirty = true;
+    private Vector4 _tint = UiColor.White;
+
+    /// <summary>The graphic's colour, baked into its mesh.</summary>
+    public Vector4 Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+            {
+                return;
+            }
+
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether the pointer ray cast may stop at this graphic.</summary>
+    public bool RaycastTarget
+    {
+        get => _raycastTarget;
+        set => _raycastTarget = value;
+    }
+
+    /// <summary>Colour the widget transitions multiply the mesh with (white when none).</summary>
+    public Vector4 TintColor => _tint;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The root canvas the graphic draws on.</summary>
+    public Canvas? Canvas => IsAttached && Transform is RectTransform rect ? rect.Canvas : null;
+
+    /// <summary>The texture the mesh samples; null draws with solid colour.</summary>
+    public virtual IUiTexture? MainTexture => null;
+
+    /// <summary>The mesh of the last rebuild.</summary>
+    public UiMeshBuilder Mesh => _mesh;
+
+    /// <summary>Whether the graphic takes part in ray casts at all (active, enabled and a target).</summary>
+    public bool IsRaycastable => _raycastTarget && IsActiveAndEnabled;
+
+    /// <summary>Has the mesh rebuilt before the next draw.</summary>
+    public void SetVerticesDirty()
+    {
+        _verticesDirty = true;
+        Canvas?.MarkDrawDirty();
+    }
+
+    /// <summary>Sets the tint at once; the duration is accepted for templates and callers that fade.</summary>
+    public void CrossFadeColor(Vector4 targetColor, float duration = 0f)
+    {
+        _ = duration;
+        if (_tint == targetColor)
+        {
+            return;
+        }
+
+        _tint = targetColor;
+        Canvas?.MarkDrawDirty();
+    }
+
+    /// <summary>Whether a screen point that lies inside the rectangle really hits the graphic; a subclass may refine it.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, IUiCamera? eventCamera) => true;
+
+    /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
+    protected virtual void OnPopulateMesh(UiMeshBuilder mesh)
+    {
+        var r = RectTransform.Rect;
+        mesh.AddQuad(r.Min, r.Max, _color, Vector2.Zero, Vector2.One);
+    }
+
+    /// <summary>Rebuilds the mesh when dirty and answers it.</summary>
+    internal UiMeshBuilder EnsureMesh(ref UiFrameStats stats)
+    {
+        if (!_verticesDirty)
+        {
+            return _mesh;
+        }
+
+        stats.MeshesRebuilt++;
+        RebuildMesh();
+        return _mesh;
+    }
+
+    /// <summary>Rebuilds the mesh now: populate, then every active modifier on the object in component order.</summary>
+    public void RebuildMesh()
+    {
+        _verticesDirty = false;
+        _mesh.Clear();
+        OnPopulateMesh(_mesh);
+        _modifiers.Clear();
+        SceneObject.GetComponents(_modifiers);
+        foreach (var modifier in _modifiers)
+        {
+            if (modifier is Behaviour { IsActiveAndEnabled: false })
+            {
+                continue;
+            }
+
+            modifier.ModifyMesh(_mesh);
+        }
+
+        _modifiers.Clear();
+    }
+
+    /// <summary>Answers whether the graphic was dirty and clears the flag (for graphics that build something other than a mesh).</summary>
+    internal bool TakeVerticesDirty()
+    {
+        var dirty = _verticesDirty;
+        _verticesDirty = false;
+        return dirty;
+    }
+
+    /// <summary>Text graphics add glyphs rather than triangles.</summary>
+    internal virtual bool EmitsGlyphs => false;
+
+    internal virtual List<UiGlyph>? EnsureGlyphs() => null;
+
+    void IRectChangeListener.OnRectChanged(bool sizeChanged) => OnRectChanged(sizeChanged);
+
+    protected virtual void OnRectChanged(bool sizeChanged) => SetVerticesDirty();
+
+    protected internal override void OnAttached() => SceneObject.AddComponent<RectTransform>();
+
+    protected override void OnEnable() => SetVerticesDirty();
+
+    protected override void OnDisable() => Canvas?.MarkDrawDirty();
+
+    protected internal override void OnCloned(Component original, CloneContext context)
+    {
+        base.OnCloned(original, context);
+        _verticesDirty = true;
+    }
+}
+
+/// <summary>An image: a texture stretched over the rectangle, or a solid colour without one.</summary>
+public class Image : Graphic, ILayoutElement
+{
+    [SerializeField] private bool _preserveAspect;
+    private IUiTexture? _texture;
+
+    /// <summary>The texture shown; null fills with the colour.</summary>
+    public IUiTexture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value))
+            {
+                return;
+            }
+
+            _texture = value;
+            SetVerticesDirty();
+            LayoutRebuilder.MarkLayoutDirty(RectTransform);
+        }
+    }
+
+    /// <summary>Keeps the texture's aspect inside the rectangle.</summary>
+    public bool PreserveAspect
+    {
+        get => _preserveAspect;
+        set
+        {
+            _preserveAspect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public override IUiTexture? MainTexture => _texture;
+
+    protected internal override void OnCloned(Component original, CloneContext context)
+    {
+        base.OnCloned(original, context);
+        _texture = ((Image)original)._texture;
+    }
+
+    protected override void OnPopulateMesh(UiMeshBuilder mesh)
+    {
+        var r = RectTransform.Rect;
+        var min = r.Min;
+        var max = r.Max;
+        if (_preserveAspect && _texture is { Width: > 0, Height: > 0 } && r.Width > 0 && r.Height > 0)
+        {
+            var aspect = (float)_texture.Width / _texture.Height;
+            if (r.Width / r.Height > aspect)
+            {
+                var w = r.Height * aspect;
+                min.X = r.X + ((r.Width - w) * RectTransform.Pivot.X);
+                max.X = min.X + w;
+            }
+            else
+            {
+                var h = r.Width / aspect;
+                min.Y = r.Y + ((r.Height - h) * RectTransform.Pivot.Y);
+                max.Y = min.Y + h;
+            }
+        }
+
+        mesh.AddQuad(min, max, Color, Vector2.Zero, Vector2.One);
+    }
+
+    public float MinWidth => 0;
+
+    public float PreferredWidth => _texture?.Width ?? 0;
+
+    public float FlexibleWidth => -1;
+
+    public float MinHeight => 0;
+
+    public float PreferredHeight => _texture?.Height ?? 0;
+
+    public float FlexibleHeight => -1;
+
+    public int LayoutPriority => 0;
+}
+
+/// <summary>A texture with a UV rectangle (the part of the texture shown, in 0..1 texture space).</summary>
+public class RawImage : Graphic
+{
+    [SerializeField] private UiRect _uvRect = new(0, 0, 1, 1);
+    private IUiTexture? _texture;
+
+    public IUiTexture? Texture
+    {
+        get => _texture;
+        set
+        {
+            if (ReferenceEquals(_texture, value))
+            {
+                return;
+            }
+
+            _texture = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public UiRect UvRect
+    {
+        get => _uvRect;
+        set
+        {
+            if (_uvRect == value)
+            {
+                return;
+            }
+
+            _uvRect = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public override IUiTexture? MainTexture => _texture;
+
+    protected internal override void OnCloned(Component original, CloneContext context)
+    {
+        base.OnCloned(original, context);
+        _texture = ((RawImage)original)._texture;
+    }
+
+    protected override void OnPopulateMesh(UiMeshBuilder mesh)
+    {
+        var r = RectTransform.Rect;
+        mesh.AddQuad(r.Min, r.Max, Color, _uvRect.Min, _uvRect.Max);
+    }
+}
