@@ -218,6 +218,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>The pointer's event data (position, press, drag and hover state).</summary>
     public PointerEventData Pointer => _pointer ??= new PointerEventData(this);
 
+    /// <summary>The pointer and keyboard read this frame (null when none is set).</summary>
+    public IUiPointerSource? InputSource => Source;
+
     private IUiPointerSource? Source => PointerSource ?? UiSystem.ForWorld(SceneObject.World).PointerSource;
 
     /// <summary>Whether the pointer is over a UI graphic that takes ray casts now.</summary>

@@ -16,6 +16,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     private readonly List<IMeshModifier> _modifiers = new();
     private bool _verticesDirty = true;
     private Vector4 _tint = UiColor.White;
+    private float _alphaMultiplier = 1f;
 
     /// <summary>The graphic's colour, baked into its mesh.</summary>
     public Vector4 Color
@@ -40,8 +41,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         set => _raycastTarget = value;
     }
 
-    /// <summary>Colour the widget transitions multiply the mesh with (white when none).</summary>
-    public Vector4 TintColor => _tint;
+    /// <summary>Colour the widget transitions multiply the mesh with (white when none), its alpha times <see cref="CrossFadeAlpha"/>'s.</summary>
+    public Vector4 TintColor => new(_tint.X, _tint.Y, _tint.Z, _tint.W * _alphaMultiplier);
 
     public RectTransform RectTransform => (RectTransform)Transform;
 
@@ -74,6 +75,20 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         }
 
         _tint = targetColor;
+        Canvas?.MarkDrawDirty();
+    }
+
+    /// <summary>Sets an alpha the graphic is drawn with on top of its colour (toggles show and hide their check mark with it).</summary>
+    public void CrossFadeAlpha(float alpha, float duration = 0f)
+    {
+        _ = duration;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        if (_alphaMultiplier == alpha)
+        {
+            return;
+        }
+
+        _alphaMultiplier = alpha;
         Canvas?.MarkDrawDirty();
     }
 

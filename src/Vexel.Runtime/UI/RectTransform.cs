@@ -41,6 +41,8 @@ public class RectTransform : Transform
     private bool _dirty = true;
     private bool _queued;
     private bool _resolving;
+    private bool _adopting;
+    private Vector2 _applied;
     private Canvas? _canvasCache;
     private int _canvasCacheVersion = -1;
 
@@ -245,6 +247,7 @@ public class RectTransform : Transform
             _dirty = false;
             LocalRotation = Quaternion.Identity;
             LocalScale = new Vector3(scale, scale, scale);
+            _applied = screen * 0.5f;
             LocalPosition = new Vector3(screen * 0.5f, 0);
         }
         else
@@ -268,6 +271,7 @@ public class RectTransform : Transform
             _dirty = false;
             var local = reference + _anchoredPosition;
             var z = LocalPosition.Z;
+            _applied = local;
             LocalPosition = new Vector3(local, z);
         }
 
@@ -348,7 +352,41 @@ public class RectTransform : Transform
             return;
         }
 
+        if (!_resolving && !_adopting && DrivingCanvas is null)
+        {
+            var local = LocalPosition;
+            if (local.X != _applied.X || local.Y != _applied.Y)
+            {
+                AdoptLocalPosition(new Vector2(local.X, local.Y));
+            }
+        }
+
         Canvas?.MarkDrawDirty();
+    }
+
+    /// <summary>
+    /// Someone placed the node through its plain transform (a world position, a re-parent keeping the world
+    /// placement): the anchored position takes the new place, so the next layout keeps it there.
+    /// </summary>
+    private void AdoptLocalPosition(Vector2 local)
+    {
+        _adopting = true;
+        try
+        {
+            Vector2 reference = Vector2.Zero;
+            if (ParentRect is { } parent)
+            {
+                var pr = parent.Rect;
+                reference = pr.Min + (pr.Size * Vector2.Lerp(_anchorMin, _anchorMax, _pivot));
+            }
+
+            _anchoredPosition = local - reference;
+            _applied = local;
+        }
+        finally
+        {
+            _adopting = false;
+        }
     }
 
     protected override void OnParentChanged()
@@ -390,7 +428,21 @@ public class RectTransform : Transform
 
     protected internal override void OnCloned(Component original, CloneContext context)
     {
-        base.OnCloned(original, context);
+        // The copied anchored position is the truth; the copied local position must not be adopted over it.
+        var anchored = _anchoredPosition;
+        _adopting = true;
+        try
+        {
+            base.OnCloned(original, context);
+        }
+        finally
+        {
+            _adopting = false;
+        }
+
+        _anchoredPosition = anchored;
+        var local = LocalPosition;
+        _applied = new Vector2(local.X, local.Y);
         _dirty = false;
         MarkDirty();
     }
