@@ -95,7 +95,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform => SceneObject.Transform as RectTransform ?? SceneObject.AddComponent<RectTransform>();
 
     /// <summary>Whether no canvas sits above this one.</summary>
     public bool IsRootCanvas

@@ -200,8 +200,14 @@ public sealed class EventSystem : Behaviour
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
 
+    [ThreadStatic] private static EventSystem? _current;
+
     /// <summary>The event system of the current world that was enabled last.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => _current;
+        private set => _current = value;
+    }
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int PixelDragThreshold

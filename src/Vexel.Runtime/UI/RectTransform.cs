@@ -345,9 +345,12 @@ public class RectTransform : Transform
 
     // ---- Hooks ----
 
+    /// <summary>Attached and already the object's transform (not while it is still replacing the plain one).</summary>
+    private bool IsInstalled => IsAttached && ReferenceEquals(SceneObject.Transform, this);
+
     protected override void OnPlacementChanged()
     {
-        if (!IsAttached)
+        if (!IsInstalled)
         {
             return;
         }
@@ -391,6 +394,11 @@ public class RectTransform : Transform
 
     protected override void OnParentChanged()
     {
+        if (!IsInstalled)
+        {
+            return;
+        }
+
         UiSystem.HierarchyVersion++;
         MarkDirty();
         Canvas?.MarkDrawDirty();
@@ -398,6 +406,11 @@ public class RectTransform : Transform
 
     protected override void OnChildrenChanged()
     {
+        if (!IsInstalled)
+        {
+            return;
+        }
+
         UiSystem.HierarchyVersion++;
         Canvas?.MarkDrawDirty();
         LayoutRebuilder.MarkLayoutDirty(this);
@@ -405,6 +418,11 @@ public class RectTransform : Transform
 
     protected internal override void OnActiveInHierarchyChanged()
     {
+        if (!IsInstalled)
+        {
+            return;
+        }
+
         Canvas?.MarkDrawDirty();
         LayoutRebuilder.MarkParentLayoutDirty(this);
         if (SceneObject.ActiveInHierarchy)
@@ -422,7 +440,20 @@ public class RectTransform : Transform
 
     protected internal override void TakeOver(Transform old)
     {
-        base.TakeOver(old);
+        _adopting = true;
+        try
+        {
+            base.TakeOver(old);
+        }
+        finally
+        {
+            _adopting = false;
+        }
+
+        // A plain transform's position becomes the anchored position (relative to the anchor point).
+        var local = LocalPosition;
+        _anchoredPosition = new Vector2(local.X, local.Y);
+        _applied = _anchoredPosition;
         UiSystem.HierarchyVersion++;
     }
 

@@ -10,10 +10,11 @@ namespace Vexel.Runtime.UI;
 public sealed class UiFont
 {
     private static readonly string[] SearchFolders = ["/usr/share/fonts", "/usr/local/share/fonts", System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts")];
+    private static readonly object DefaultGate = new();
     private static FontChain? _default;
 
     private readonly TrueTypeFace? _face;
-    private readonly Dictionary<int, float> _advanceCache = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, float> _advanceCache = new();
     private readonly HashSet<int> _used = new();
     private readonly float _height;
 
@@ -54,8 +55,17 @@ public sealed class UiFont
     /// <summary>Extra gap between lines as a fraction of the size.</summary>
     public float LineGap { get; }
 
-    /// <summary>The characters laid out with this font so far.</summary>
-    public IReadOnlyCollection<int> UsedCodepoints => _used;
+    /// <summary>The characters laid out with this font so far (a copy).</summary>
+    public IReadOnlyCollection<int> UsedCodepoints
+    {
+        get
+        {
+            lock (_used)
+            {
+                return _used.ToArray();
+            }
+        }
+    }
 
     /// <summary>Grows each time a character is used for the first time.</summary>
     public int UsedVersion { get; private set; }
@@ -70,8 +80,21 @@ public sealed class UiFont
     /// </summary>
     public static FontChain Default
     {
-        get => _default ??= FindDefault();
-        set => _default = value;
+        get
+        {
+            lock (DefaultGate)
+            {
+                return _default ??= FindDefault();
+            }
+        }
+
+        set
+        {
+            lock (DefaultGate)
+            {
+                _default = value;
+            }
+        }
     }
 
     /// <summary>Loads a font file, or logs an error and answers null.</summary>
@@ -147,9 +170,12 @@ public sealed class UiFont
 
     internal void MarkUsed(int codepoint)
     {
-        if (_used.Add(codepoint))
+        lock (_used)
         {
-            UsedVersion++;
+            if (_used.Add(codepoint))
+            {
+                UsedVersion++;
+            }
         }
     }
 

@@ -57,11 +57,23 @@ public sealed class UiSystem : IFrameSystem
         _renderStage = new RenderStage(this);
     }
 
+    // Per thread, as worlds are: each main thread's UI tree counts its own changes.
+    [ThreadStatic] private static int _hierarchyVersion;
+    [ThreadStatic] private static int _interactionVersion;
+
     /// <summary>Bumped whenever a UI node changes parent or a canvas comes or goes; caches of "my canvas" check it.</summary>
-    internal static int HierarchyVersion { get; set; }
+    internal static int HierarchyVersion
+    {
+        get => _hierarchyVersion;
+        set => _hierarchyVersion = value;
+    }
 
     /// <summary>Bumped whenever an opacity group changes its interactable flag.</summary>
-    internal static int InteractionVersion { get; set; }
+    internal static int InteractionVersion
+    {
+        get => _interactionVersion;
+        set => _interactionVersion = value;
+    }
 
     public World World { get; }
 
