@@ -107,3 +107,19 @@ internal sealed class EventProbe : Behaviour, IPointerEnterHandler, IPointerExit
 
     public void OnScroll(PointerEventData eventData) => Log.Add($"scroll {Name}");
 }
+
+/// <summary>Records enter, exit, down, up and click only (so it does not take drags).</summary>
+internal sealed class PressProbe : Behaviour, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    public List<string> Log { get; set; } = new();
+
+    public void OnPointerEnter(PointerEventData eventData) => Log.Add($"enter {Name}");
+
+    public void OnPointerExit(PointerEventData eventData) => Log.Add($"exit {Name}");
+
+    public void OnPointerDown(PointerEventData eventData) => Log.Add($"down {Name}");
+
+    public void OnPointerUp(PointerEventData eventData) => Log.Add($"up {Name}");
+
+    public void OnPointerClick(PointerEventData eventData) => Log.Add($"click {Name}");
+}
