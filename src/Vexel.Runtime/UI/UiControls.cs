@@ -91,7 +91,7 @@ public static class UiControls
         var check = CreateImage("Checkmark", background.Transform, Vector2.Zero, new Vector2(14, 14), Accent);
         check.RaycastTarget = false;
         var text = CreateText("Label", root, label, new Vector2(16, 0), new Vector2(164, 28), 18, TextAnchor.MiddleLeft, UiColor.White);
-        _ = text;
+        text.RaycastTarget = true;
         var toggle = root.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
         toggle.Graphic = check;
