@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 using Vexel.Runtime.UI;
 
 namespace Vexel.Runtime.Tests.UI;
