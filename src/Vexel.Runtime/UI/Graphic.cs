@@ -136,6 +136,8 @@ public abstract class Graphic : Behaviour, IRectChangeListener
         _modifiers.Clear();
     }
 
+    internal bool IsVerticesDirty => _verticesDirty;
+
     /// <summary>Answers whether the graphic was dirty and clears the flag (for graphics that build something other than a mesh).</summary>
     internal bool TakeVerticesDirty()
     {

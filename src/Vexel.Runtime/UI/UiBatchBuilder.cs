@@ -78,6 +78,11 @@ internal static class UiBatchBuilder
 
             if (graphic.EmitsGlyphs)
             {
+                if (graphic.IsVerticesDirty)
+                {
+                    stats.MeshesRebuilt++;
+                }
+
                 EmitGlyphs(graphic, toCanvas, alpha, clipped, clip, ref state);
             }
             else

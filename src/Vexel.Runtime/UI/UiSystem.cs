@@ -50,6 +50,7 @@ public sealed class UiSystem : IFrameSystem
     private Vector2 _screenSize = new(1280, 720);
     private int _registrations;
     private UiFrameStats _current;
+    private long _drawnFrame = -1;
 
     private UiSystem(World world)
     {
@@ -226,9 +227,25 @@ public sealed class UiSystem : IFrameSystem
 
     // ---- Drawing ----
 
+    /// <summary>
+    /// The draw list of this frame, built on the first call of the frame: the render phase asks for it, and so may
+    /// a backend that draws world-space canvases with its cameras before the UI's own render step has run.
+    /// </summary>
+    public UiDrawList EnsureDrawn()
+    {
+        var frame = World.Time.FrameCount;
+        if (frame == _drawnFrame)
+        {
+            return DrawList;
+        }
+
+        return Draw();
+    }
+
     /// <summary>Builds the frame's draw list (rebuilding only changed canvases) and hands it to the renderer.</summary>
     public UiDrawList Draw()
     {
+        _drawnFrame = World.Time.FrameCount;
         _current.BatchesRebuilt = 0;
         _current.MeshesRebuilt = 0;
         if (_dirtyRects.Count > 0)
@@ -300,6 +317,6 @@ public sealed class UiSystem : IFrameSystem
 
         public RenderStage(UiSystem owner) => _owner = owner;
 
-        public void Run(World world) => _owner.Draw();
+        public void Run(World world) => _owner.EnsureDrawn();
     }
 }

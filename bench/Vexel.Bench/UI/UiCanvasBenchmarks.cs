@@ -1,0 +1,91 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Timing;
+using Vexel.Runtime.UI;
+
+namespace Vexel.Bench.UI;
+
+/// <summary>
+/// One headless frame of a canvas with 2,000 graphics and 200 texts (200 grid cells, each a background, nine
+/// icons and a label): layout plus building the draw list that a backend would be handed. The cases: nothing
+/// changed (the goal: no layout and no batch rebuild), one label's text changed, the whole grid moved (no
+/// layout of the cells, but the batch is rebuilt), and the grid resized (every cell laid out again).
+/// </summary>
+[MemoryDiagnoser]
+public class UiCanvasBenchmarks
+{
+    private World _world = null!;
+    private UiSystem _ui = null!;
+    private RectTransform _grid = null!;
+    private readonly List<Text> _labels = new();
+    private int _frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World(new SteppingClock());
+        _ui = UiSystem.ForWorld(_world);
+        _ui.ScreenSize = new Vector2(1920, 1080);
+        var canvas = UiControls.CreateCanvas("Canvas", RenderMode.ScreenSpaceOverlay, new Vector2(1920, 1080));
+        _grid = UiControls.CreateRect("Grid", canvas.RectTransform, Vector2.Zero, new Vector2(1800, 1000));
+        var layout = _grid.SceneObject.AddComponent<GridLayoutGroup>();
+        layout.CellSize = new Vector2(160, 90);
+        layout.Spacing = new Vector2(8, 8);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 10;
+        for (var i = 0; i < 200; i++)
+        {
+            var cell = UiControls.CreateImage($"Cell {i}", _grid, Vector2.Zero, Vector2.One, UiControls.Panel);
+            for (var k = 0; k < 9; k++)
+            {
+                var icon = UiControls.CreateImage($"Icon {k}", cell.Transform, new Vector2(-70 + (k * 16), -30), new Vector2(12, 12), UiControls.Accent);
+                icon.RectTransform.AnchorMin = icon.RectTransform.AnchorMax = new Vector2(0, 1);
+                icon.RectTransform.AnchoredPosition = new Vector2(10 + (k * 16), -10);
+            }
+
+            var label = UiControls.CreateText("Label", cell.Transform, $"标段 {i} GIS", Vector2.Zero, Vector2.Zero, 16, TextAnchor.LowerLeft, UiColor.White);
+            UiControls.Stretch(label.RectTransform, 6);
+            _labels.Add(label);
+        }
+
+        _world.StepFrames(3);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        var last = _ui.LastFrame;
+        Console.WriteLine($"// UI last frame: layout passes {last.LayoutPasses}, rects resolved {last.RectsResolved}, layout controllers {last.LayoutControllersRun}, batches rebuilt {last.BatchesRebuilt}, meshes rebuilt {last.MeshesRebuilt});
+        _world.MakeCurrent();
+        _world.Dispose();
+    }
+
+    [Benchmark(Baseline = true)]
+    public void UnchangedFrame() => _world.Step();
+
+    [Benchmark]
+    public void OneTextChanged()
+    {
+        // Each label flips between two texts on every pass over the labels, so every frame changes one.
+        _labels[_frame % _labels.Count].Value = ((_frame++ / _labels.Count) & 1) == 0 ? "正在加载 : GIS" : "全部标段";
+        _world.Step();
+    }
+
+    [Benchmark]
+    public void GridMoved()
+    {
+        _grid.AnchoredPosition = new Vector2((_frame++ & 1) == 0 ? 4 : 0, 0);
+        _world.Step();
+    }
+
+    [Benchmark]
+    public void GridResized()
+    {
+        _grid.SizeDelta = new Vector2((_frame++ & 1) == 0 ? 1790 : 1800, 1000);
+        _world.Step();
+    }
+
+    /// <summary>The UI's own count of what the last frame did, for the report.</summary>
+    public UiFrameStats LastFrame => _ui.LastFrame;
+}
