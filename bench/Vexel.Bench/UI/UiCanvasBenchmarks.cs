@@ -56,7 +56,7 @@ public class UiCanvasBenchmarks
     public void Cleanup()
     {
         var last = _ui.LastFrame;
-        Console.WriteLine($"// UI last frame: layout passes {last.LayoutPasses}, rects resolved {last.RectsResolved}, layout controllers {last.LayoutControllersRun}, batches rebuilt {last.BatchesRebuilt}, meshes rebuilt {last.MeshesRebuilt});
+        Console.WriteLine($"// UI last frame: layout passes {last.LayoutPasses}, rects resolved {last.RectsResolved}, layout controllers {last.LayoutControllersRun}, batches rebuilt {last.BatchesRebuilt}, meshes rebuilt {last.MeshesRebuilt}");
         _world.MakeCurrent();
         _world.Dispose();
     }
