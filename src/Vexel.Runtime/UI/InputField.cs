@@ -294,6 +294,12 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
         if (_caretImage is null || _caretImage.IsDestroyed)
         {
+            // A copy of a field brings its caret along; take it rather than add a second one.
+            _caretImage = _textComponent.Transform.Find("Caret")?.SceneObject.GetComponent<Image>();
+        }
+
+        if (_caretImage is null || _caretImage.IsDestroyed)
+        {
             var caretObject = new SceneObject("Caret");
             var caretRect = caretObject.AddComponent<RectTransform>();
             caretRect.SetParent(_textComponent.RectTransform, false);
@@ -311,8 +317,9 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         rect.SizeDelta = new Vector2(2, height);
         var vertical = ((int)_textComponent.Alignment / 3) * 0.5f;
         var centreY = textRect.YMax - (height * 0.5f) - ((textRect.Height - height) * vertical);
-        var parentCentre = textRect.Center;
-        rect.AnchoredPosition = new Vector2(CaretX(_caret) - parentCentre.X + textRect.Center.X - textRect.Center.X, centreY - parentCentre.Y);
+        // Anchored at the text rect's centre: the anchored position is the offset from that centre.
+        var centre = textRect.Center;
+        rect.AnchoredPosition = new Vector2(CaretX(_caret) - centre.X, centreY - centre.Y);
     }
 
     protected override void OnDisable()
