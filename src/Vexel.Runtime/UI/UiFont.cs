@@ -184,15 +184,17 @@ public sealed class UiFont
         (cp >= 0x1100 && cp <= 0x115F) || (cp >= 0x2E80 && cp <= 0xA4CF) || (cp >= 0xAC00 && cp <= 0xD7A3) || (cp >= 0xF900 && cp <= 0xFAFF)
         || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60) || (cp >= 0xFFE0 && cp <= 0xFFE6) || (cp >= 0x20000 && cp <= 0x3FFFD);
 
-    private static FontChain FindDefault()
+    private static FontChain FindDefault() => FindDefault(Environment.GetEnvironmentVariable("VEXEL_UI_FONT"), FromSystem);
+
+    /// <summary>The default chain from a configured file and a way of finding system fonts by file name.</summary>
+    internal static FontChain FindDefault(string? configured, Func<string, UiFont?> fromSystem)
     {
-        var configured = Environment.GetEnvironmentVariable("VEXEL_UI_FONT");
         if (!string.IsNullOrEmpty(configured) && Load(configured) is { } font)
         {
             return new FontChain(font);
         }
 
-        if (FromSystem("LXGWWenKai-Regular.ttf") is { } wenkai)
+        if (fromSystem("LXGWWenKai-Regular.ttf") is { } wenkai)
         {
             return new FontChain(wenkai);
         }
@@ -200,7 +202,7 @@ public sealed class UiFont
         var fonts = new List<UiFont>();
         foreach (var name in new[] { "DejaVuSans.ttf", "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf" })
         {
-            if (FromSystem(name) is { } found)
+            if (fromSystem(name) is { } found)
             {
                 fonts.Add(found);
             }

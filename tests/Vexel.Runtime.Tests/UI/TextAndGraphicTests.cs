@@ -35,6 +35,30 @@ public sealed class TextAndGraphicTests
     }
 
     [Fact]
+    public void Without_any_font_text_falls_back_to_measuring_only_with_a_warning()
+    {
+        using var capture = LogCapture.Begin();
+
+        var chain = UiFont.FindDefault(null, _ => null);
+
+        Assert.Same(UiFont.Fallback, chain.Primary);
+        Assert.True(capture.Contains("No TrueType font was found", LogLevel.Warning));
+        Assert.Equal(0.5f, chain.Resolve('A').Advance('A'));
+        Assert.Equal(1f, chain.Resolve('全').Advance('全'));
+    }
+
+    [Fact]
+    public void A_configured_font_file_comes_before_the_system_fonts_and_a_bad_one_is_skipped()
+    {
+        Assert.Equal(WenKai, UiFont.FindDefault(WenKai, _ => null).Primary.Path);
+
+        using var capture = LogCapture.Begin();
+        var chain = UiFont.FindDefault("/nonexistent/Configured.ttf", name => name == "LXGWWenKai-Regular.ttf" ? UiFont.Load(WenKai) : null);
+        Assert.Equal(WenKai, chain.Primary.Path);
+        Assert.True(capture.Contains("/nonexistent/Configured.ttf", LogLevel.Error));
+    }
+
+    [Fact]
     public void A_font_collection_is_refused_with_a_reason()
     {
         var path = Path.Combine(Path.GetTempPath(), $"collection-{Guid.NewGuid():N}.ttc");
