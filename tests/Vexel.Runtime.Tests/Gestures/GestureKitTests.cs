@@ -4,7 +4,7 @@ using Vexel.Runtime.Input;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Tests.Input;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.Runtime.Tests.Gestures;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using Vexel.Runtime.Input;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 using InputApi = Vexel.Runtime.Input.Input;
 
 namespace Vexel.Runtime.Tests.Input;

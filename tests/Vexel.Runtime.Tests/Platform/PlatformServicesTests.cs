@@ -1,7 +1,7 @@
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Platform;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.Runtime.Tests.Platform;
 
@@ -70,7 +70,7 @@ public sealed class PlatformServicesTests
         using var log = LogCapture.Begin();
         PlatformServices.TargetFrameRate = 30;
         Assert.Equal(30, world.Time.TargetFrameRate);
-        Assert.Equal(30, Time.Time.TargetFrameRate);
+        Assert.Equal(30, Timing.Time.TargetFrameRate);
 
         PlatformServices.TargetFrameRate = 0;
         Assert.Equal(0, world.Time.TargetFrameRate);
