@@ -256,6 +256,44 @@ public sealed class GestureKitTests : IDisposable
         Assert.Empty(other.Events);
     }
 
+    [Fact]
+    public void Delivery_calls_the_most_derived_override_and_a_throwing_handler_does_not_stop_the_others()
+    {
+        var orbit = _camera.AddComponent<OrbitLike>();
+        var thrower = _camera.AddComponent<Thrower>();
+        using var log = Vexel.Runtime.Logging.LogCapture.Begin();
+        _source.Scroll(1);
+        _world.Step();
+
+        Assert.Equal(["orbit"], orbit.Calls);
+        Assert.Equal(1, thrower.Calls);
+        Assert.Single(_probe.Named("OnPinch"));
+        Assert.True(log.Contains("Thrower.OnPinch failed", Vexel.Runtime.Logging.LogLevel.Error));
+    }
+
+    private class RoamingLike : Behaviour
+    {
+        public readonly List<string> Calls = new();
+
+        protected virtual void OnPinch(PinchGesture gesture) => Calls.Add("roaming");
+    }
+
+    private sealed class OrbitLike : RoamingLike
+    {
+        protected override void OnPinch(PinchGesture gesture) => Calls.Add("orbit");
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public int Calls { get; private set; }
+
+        public void OnPinch()
+        {
+            Calls++;
+            throw new InvalidOperationException("handler fault");
+        }
+    }
+
     private sealed class FixedHitBackend(SceneObject target) : IScreenRaycastBackend
     {
         public bool Raycast(Vector2 screenPosition, int layerMask, out ScreenRaycastHit hit)
