@@ -118,8 +118,10 @@ public sealed class GestureSystem : IFrameSystem
         _seen.Clear();
         if (_input.HasRealTouches)
         {
-            foreach (var touch in _input.Touches)
+            var touches = _input.Touches;
+            for (var i = 0; i < touches.Count; i++)
             {
+                var touch = touches[i];
                 var down = touch.Phase is not (TouchPhase.Ended or TouchPhase.Cancelled);
                 UpdateFinger(touch.FingerId, touch.Position, down);
             }

@@ -77,9 +77,9 @@ public abstract class MultiFingerRecognizer<TGesture> : GestureRecognizer
     protected static Vector2 Centre(IReadOnlyList<Finger> fingers)
     {
         var sum = Vector2.Zero;
-        foreach (var finger in fingers)
+        for (var i = 0; i < fingers.Count; i++)
         {
-            sum += finger.Position;
+            sum += fingers[i].Position;
         }
 
         return fingers.Count == 0 ? sum : sum / fingers.Count;
@@ -88,9 +88,9 @@ public abstract class MultiFingerRecognizer<TGesture> : GestureRecognizer
     protected static Vector2 Centre(IReadOnlyList<Vector2> points)
     {
         var sum = Vector2.Zero;
-        foreach (var point in points)
+        for (var i = 0; i < points.Count; i++)
         {
-            sum += point;
+            sum += points[i];
         }
 
         return points.Count == 0 ? sum : sum / points.Count;
@@ -113,8 +113,10 @@ public abstract class MultiFingerRecognizer<TGesture> : GestureRecognizer
     {
         var required = Math.Max(1, RequiredFingerCount);
         _free.Clear();
-        foreach (var finger in kit.Fingers)
+        var fingers = kit.Fingers;
+        for (var i = 0; i < fingers.Count; i++)
         {
+            var finger = fingers[i];
             if (finger.IsUsable && !InActiveGesture(finger))
             {
                 _free.Add(finger);
