@@ -27,19 +27,28 @@ public abstract class GestureRecognizer : Behaviour
     /// <summary>Also deliver each event to the object the screen ray caster hit at the gesture's start.</summary>
     public bool SendMessageToSelection;
 
-    /// <summary>The ray caster used at each gesture's start; the one on the same object when left unset.</summary>
-    public ScreenRaycaster? Raycaster;
+    private ScreenRaycaster? _raycaster;
+
+    /// <summary>
+    /// The ray caster used at each gesture's start: the one set here, else the one on the same object (looked
+    /// up when asked, so a ray caster added after the recognizer is found too).
+    /// </summary>
+    public ScreenRaycaster? Raycaster
+    {
+        get
+        {
+            if (_raycaster is null || _raycaster.IsDestroyed)
+            {
+                _raycaster = IsDestroyed ? null : GetComponent<ScreenRaycaster>();
+            }
+
+            return _raycaster;
+        }
+        set => _raycaster = value;
+    }
 
     /// <summary>Raised with every event, after the named handlers.</summary>
     public event Action<Gesture>? OnGesture;
-
-    protected override void Awake()
-    {
-        if (Raycaster is null)
-        {
-            Raycaster = GetComponent<ScreenRaycaster>();
-        }
-    }
 
     protected override void OnEnable()
     {
@@ -73,7 +82,7 @@ public abstract class GestureRecognizer : Behaviour
         gesture.StartTime = now;
         gesture.StartRaycast = null;
         var raycaster = Raycaster;
-        if (raycaster is not null && !raycaster.IsDestroyed && raycaster.Raycast(startPosition, out var hit) && hit.SceneObject is not null)
+        if (raycaster is not null && raycaster.Raycast(startPosition, out var hit) && hit.SceneObject is not null)
         {
             gesture.StartRaycast = hit;
         }

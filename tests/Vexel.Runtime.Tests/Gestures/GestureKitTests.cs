@@ -241,7 +241,11 @@ public sealed class GestureKitTests : IDisposable
         var target = new SceneObject("Target");
         ScreenRaycaster.SetBackend(new FixedHitBackend(target));
         var drag = _camera.GetComponent<DragRecognizer>()!;
-        drag.Raycaster = _camera.AddComponent<ScreenRaycaster>();
+        Assert.Null(drag.Raycaster);
+
+        // Added after the recognizer, and still found.
+        var raycaster = _camera.AddComponent<ScreenRaycaster>();
+        Assert.Same(raycaster, drag.Raycaster);
 
         DragWithButton(0, new Vector2(100, 100), new Vector2(10, 0), frames: 2);
         Assert.All(_probe.Named("OnDrag"), e => Assert.Same(target, e.Selection));
