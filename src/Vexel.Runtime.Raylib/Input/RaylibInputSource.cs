@@ -43,6 +43,10 @@ public sealed class RaylibInputSource : IInputSource
             if (Raylib_cs.Raylib.IsKeyDown(key))
             {
                 frame.SetKey(code, true);
+                if (Raylib_cs.Raylib.IsKeyPressedRepeat(key))
+                {
+                    frame.AddKeyRepeat(code);
+                }
             }
         }
 

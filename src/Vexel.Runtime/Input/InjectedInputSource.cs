@@ -12,6 +12,7 @@ public sealed class InjectedInputSource : IInputSource
 {
     private readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
     private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _repeats = new();
     private readonly List<RawTouch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _position;
@@ -56,6 +57,9 @@ public sealed class InjectedInputSource : IInputSource
     public void KeyDown(KeyCode key) => _keys.Add(key);
 
     public void KeyUp(KeyCode key) => _keys.Remove(key);
+
+    /// <summary>A held key auto-repeats in the next frame.</summary>
+    public void RepeatKey(KeyCode key) => _repeats.Add(key);
 
     /// <summary>Types text; it arrives as the typed characters of the next frame.</summary>
     public void Type(string text) => _typed.Append(text);
@@ -122,6 +126,13 @@ public sealed class InjectedInputSource : IInputSource
         {
             frame.SetKey(key, true);
         }
+
+        foreach (var key in _repeats)
+        {
+            frame.AddKeyRepeat(key);
+        }
+
+        _repeats.Clear();
 
         frame.AddTyped(_typed.ToString());
         _typed.Clear();

@@ -60,6 +60,9 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => System?.GetKeyUp(key) ?? false;
 
+    /// <inheritdoc cref="InputSystem.GetKeyDownOrRepeat"/>
+    public static bool GetKeyDownOrRepeat(KeyCode key) => System?.GetKeyDownOrRepeat(key) ?? false;
+
     public static bool AnyKey => System?.AnyKey ?? false;
 
     public static bool AnyKeyDown => System?.AnyKeyDown ?? false;

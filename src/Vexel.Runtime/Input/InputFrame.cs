@@ -14,6 +14,7 @@ public sealed class InputFrame
 
     internal readonly bool[] ButtonsHeld = new bool[ButtonCount];
     internal readonly HashSet<KeyCode> KeysHeld = new();
+    internal readonly HashSet<KeyCode> KeysRepeated = new();
     internal readonly List<RawTouch> TouchList = new();
     internal readonly System.Text.StringBuilder Typed = new();
 
@@ -54,6 +55,9 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>Reports that a held key repeated this frame (the system's auto-repeat, for editing keys in text inputs).</summary>
+    public void AddKeyRepeat(KeyCode key) => KeysRepeated.Add(key);
+
     /// <summary>Adds text typed this frame (already composed characters, no control keys).</summary>
     public void AddTyped(char c) => Typed.Append(c);
 
@@ -67,6 +71,7 @@ public sealed class InputFrame
     {
         Array.Clear(ButtonsHeld);
         KeysHeld.Clear();
+        KeysRepeated.Clear();
         TouchList.Clear();
         Typed.Clear();
         PointerDelta = Vector2.Zero;

@@ -18,6 +18,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly bool[] _wasHeld = new bool[InputFrame.ButtonCount];
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _previousKeys = new();
+    private readonly HashSet<KeyCode> _repeated = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Touch> _tracked = new();
     private readonly List<int> _scratchIds = new();
@@ -145,6 +146,9 @@ public sealed class InputSystem : IFrameSystem
 
     public bool GetKeyUp(KeyCode key) => !_keys.Contains(key) && _previousKeys.Contains(key);
 
+    /// <summary>Whether the key went down this frame or, held, repeated this frame: the test for editing keys such as Backspace.</summary>
+    public bool GetKeyDownOrRepeat(KeyCode key) => GetKeyDown(key) || (_keys.Contains(key) && _repeated.Contains(key));
+
     public bool AnyKey => _keys.Count > 0 || Array.IndexOf(_held, true) >= 0;
 
     public bool AnyKeyDown
@@ -230,9 +234,11 @@ public sealed class InputSystem : IFrameSystem
             _held[b] = Focused && _frame.ButtonsHeld[b];
         }
 
+        _repeated.Clear();
         if (Focused)
         {
             _keys.UnionWith(_frame.KeysHeld);
+            _repeated.UnionWith(_frame.KeysRepeated);
         }
 
         UpdateTouches();

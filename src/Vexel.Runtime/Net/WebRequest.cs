@@ -120,8 +120,16 @@ public sealed class WebRequest : FrameWait, IDisposable
             return;
         }
 
+        value ??= string.Empty;
+        if (name.AsSpan().IndexOfAny('\r', '\n', ':') >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            // A line break would let the value start a header (or a body) of its own.
+            Log.Error($"Header {name.ReplaceLineEndings(" ")} refused for {Url}: its name or value holds a line break.");
+            return;
+        }
+
         _headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
-        _headers.Add(new KeyValuePair<string, string>(name, value ?? string.Empty));
+        _headers.Add(new KeyValuePair<string, string>(name, value));
     }
 
     /// <summary>

@@ -159,6 +159,20 @@ public sealed class InputSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_held_key_counts_again_in_each_frame_it_repeats()
+    {
+        _source.KeyDown(KeyCode.Backspace);
+        _world.Step();
+        Assert.True(InputApi.GetKeyDownOrRepeat(KeyCode.Backspace));
+        _world.Step();
+        Assert.False(InputApi.GetKeyDownOrRepeat(KeyCode.Backspace));
+        _source.RepeatKey(KeyCode.Backspace);
+        _world.Step();
+        Assert.True(InputApi.GetKeyDownOrRepeat(KeyCode.Backspace));
+        Assert.False(InputApi.GetKeyDown(KeyCode.Backspace));
+    }
+
+    [Fact]
     public void Cursor_visibility_and_lock_reach_the_source_at_once()
     {
         Cursor.Visible = false;

@@ -173,6 +173,25 @@ public sealed class HttpFacilityTests : IDisposable
         Assert.Equal("{\"a\":1,\"b\":\"x\"}", request.Text);
     }
 
+    [Theory]
+    [InlineData("Token-Tovrin", "a\r\nEvil: 1")]
+    [InlineData("Token-Tovrin", "a\nb")]
+    [InlineData("X-Bad\r\nEvil", "1")]
+    public void A_header_with_a_line_break_is_refused_and_never_sent(string name, string value)
+    {
+        using var log = LogCapture.Begin();
+        var request = WebRequest.Post(_server.BaseUrl + "/echo", [1]);
+        request.SetRequestHeader(name, value);
+        request.Send();
+        StepUntilDone(request);
+
+        Assert.True(log.Contains("refused", LogLevel.Error));
+        var received = Assert.Single(_server.Received);
+        Assert.False(received.Headers.ContainsKey("Evil"));
+        Assert.False(received.Headers.ContainsKey("Token-Tovrin"));
+        Assert.Equal(200, request.ResponseCode);
+    }
+
     [Fact]
     public void A_peer_that_never_answers_ends_with_a_timeout_error_at_the_request_limit()
     {
