@@ -84,6 +84,26 @@ public static class Input
         return touches[index];
     }
 
+    /// <summary>The touch of a finger id this frame (ids are not list indices once fingers come and go).</summary>
+    public static bool TryGetTouchByFingerId(int fingerId, out Touch touch)
+    {
+        var touches = System?.Touches;
+        if (touches is not null)
+        {
+            for (var i = 0; i < touches.Count; i++)
+            {
+                if (touches[i].FingerId == fingerId)
+                {
+                    touch = touches[i];
+                    return true;
+                }
+            }
+        }
+
+        touch = default;
+        return false;
+    }
+
     public static IReadOnlyList<Touch> Touches => System?.Touches ?? Array.Empty<Touch>();
 
     /// <summary>Whether this frame's touches come from a touch screen rather than being emulated from the mouse.</summary>

@@ -126,6 +126,10 @@ public sealed class InputSystemTests : IDisposable
         Assert.Equal(TouchPhase.Moved, InputApi.Touches.Single(t => t.FingerId == 3).Phase);
         Assert.Equal(TouchPhase.Cancelled, InputApi.Touches.Single(t => t.FingerId == 7).Phase);
 
+        Assert.True(InputApi.TryGetTouchByFingerId(7, out var cancelled));
+        Assert.Equal(TouchPhase.Cancelled, cancelled.Phase);
+        Assert.False(InputApi.TryGetTouchByFingerId(1, out _));
+
         _source.TouchUp(3);
         _world.Step();
         var ended = Assert.Single(InputApi.Touches);
