@@ -8,6 +8,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Maths;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.Json;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vexel.Runtime.Maths;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.Json;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Maths;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.Tweening;
 
@@ -31,7 +32,7 @@ public static class Tweens
         Add(new Tween<Vector4>(getter, setter, endValue, duration, Vector4.Lerp));
 
     public static Tween<Color> To(Func<Color> getter, Action<Color> setter, Color endValue, float duration) =>
-        Add(new Tween<Color>(getter, setter, endValue, duration, Color.LerpUnclamped));
+        Add(new Tween<Color>(getter, setter, endValue, duration, LerpColor));
 
     public static Tween<Quaternion> To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endValue, float duration) =>
         Add(new Tween<Quaternion>(getter, setter, endValue, duration, Quaternion.Slerp));
@@ -57,6 +58,9 @@ public static class Tweens
 
     public static bool IsTweening(object target) =>
         World.Current is { } world && TweenSystem.Get(world).IsTweening(target);
+
+    private static Color LerpColor(Color a, Color b, float t) =>
+        new(a.R + ((b.R - a.R) * t), a.G + ((b.G - a.G) * t), a.B + ((b.B - a.B) * t), a.A + ((b.A - a.A) * t));
 
     private static T Add<T>(T tween)
         where T : Tween => TweenSystem.Get(RequireWorld()).Add(tween);

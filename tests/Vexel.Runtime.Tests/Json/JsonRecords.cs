@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Runtime.Maths;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 
 #pragma warning disable SA1401, CS0649 // Records are plain public fields, as the JSON utilities expect.
 

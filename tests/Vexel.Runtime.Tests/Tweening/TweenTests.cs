@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vexel.Runtime.Loop;
-using Vexel.Runtime.Maths;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Timing;
 using Vexel.Runtime.Tweening;
 
