@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel.Runtime.Json;
+using Vexel.Runtime.Maths;
 using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.Tests.Json;
