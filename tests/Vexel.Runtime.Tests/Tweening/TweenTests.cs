@@ -206,6 +206,24 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void With_game_time_paused_only_real_time_tweens_move_and_a_paused_tween_waits()
+    {
+        float game = 0f, real = 0f, paused = 0f;
+        Tweens.To(() => game, v => game = v, 100f, 1f).SetEase(Ease.Linear);
+        Tweens.To(() => real, v => real = v, 100f, 1f).SetEase(Ease.Linear).SetUpdate(ignoreTimeScale: true);
+        var held = Tweens.To(() => paused, v => paused = v, 100f, 1f).SetEase(Ease.Linear);
+        held.Pause();
+        _world.Time.TimeScale = 0;
+        _world.StepFrames(2);
+        Assert.Equal((0f, 50f, 0f), (game, real, paused));
+
+        _world.Time.TimeScale = 1;
+        held.Play();
+        _world.StepFrames(1);
+        Assert.Equal((25f, 75f, 25f), (game, real, paused));
+    }
+
+    [Fact]
     public void A_setter_that_throws_stops_its_tween_and_is_logged()
     {
         using var log = Vexel.Runtime.Logging.LogCapture.Begin();
