@@ -214,6 +214,16 @@ public abstract class Tween
         }
 
         _elapsed += dt;
+        if (Duration > 0f && Loops < 0 && _elapsed >= Duration * 64f)
+        {
+            // After a long stall an endless tween skips the loops it missed instead of replaying each one
+            // (an even number, so a yoyo keeps its direction).
+            var missed = (long)(_elapsed / Duration) - 2;
+            missed -= missed % 2;
+            _elapsed -= (float)(missed * (double)Duration);
+            CompletedLoops = (int)Math.Min(int.MaxValue, CompletedLoops + missed);
+        }
+
         while (IsActive && _elapsed >= Duration)
         {
             SetProgress(EndProgressOfLoop(CompletedLoops));

@@ -224,6 +224,19 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void An_endless_tween_skips_the_loops_a_long_stall_missed()
+    {
+        var value = 0f;
+        var steps = 0;
+        var tween = Tweens.To(() => value, v => value = v, 1f, 0.01f).SetEase(Ease.Linear).SetLoops(-1).SetUpdate(ignoreTimeScale: true).OnStepComplete(() => steps++);
+        ((SteppingClock)_world.Clock).Step = 1000.005;
+        _world.StepFrames(1);
+        Assert.True(steps <= 3);
+        Assert.True(tween.CompletedLoops >= 99_990);
+        Assert.InRange(value, 0f, 1f);
+    }
+
+    [Fact]
     public void A_setter_that_throws_stops_its_tween_and_is_logged()
     {
         using var log = Vexel.Runtime.Logging.LogCapture.Begin();
