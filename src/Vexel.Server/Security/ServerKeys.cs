@@ -27,15 +27,22 @@ public static class ServerKeys
     public static ServerKeyPair Generate()
     {
         using var rsa = RSA.Create(KEY_SIZE_BITS);
-        return new ServerKeyPair(rsa.ExportRSAPrivateKeyPem(), rsa.ExportSubjectPublicKeyInfoPem());
+        return new ServerKeyPair(rsa.ExportRSAPrivateKeyPem(), PublicKeyPemOf(rsa));
     }
 
     /// <summary>The public key (SubjectPublicKeyInfo PEM) of a PKCS#1 private key PEM.</summary>
     public static string PublicKeyOf(string privateKeyPem)
     {
         using var rsa = ImportPrivateKey(privateKeyPem);
-        return rsa.ExportSubjectPublicKeyInfoPem();
+        return PublicKeyPemOf(rsa);
     }
+
+    /// <summary>
+    /// The public key in the three-line form the module's setting holds (label, the whole Base64 body on one line,
+    /// end label: 268 characters for a 1024-bit key). Any PEM reader takes it as well as the wrapped form.
+    /// </summary>
+    private static string PublicKeyPemOf(RSA rsa) =>
+        "-----BEGIN PUBLIC KEY-----\n" + Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) + "\n-----END PUBLIC KEY-----";
 
     /// <summary>Reads a PKCS#1 PEM private key and checks that it fits the 128-byte token blocks.</summary>
     public static RSA ImportPrivateKey(string privateKeyPem)
