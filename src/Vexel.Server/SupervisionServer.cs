@@ -121,8 +121,15 @@ public sealed class SupervisionServer : IAsyncDisposable
     public bool Start(TimeSpan timeout)
     {
         var starting = Task.Run(() => StartAsync());
-        ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(timeout);
-        return starting.IsCompletedSuccessfully && IsRunning;
+        if (((IAsyncResult)starting).AsyncWaitHandle.WaitOne(timeout))
+        {
+            return starting.IsCompletedSuccessfully && IsRunning;
+        }
+
+        // Too late for the caller, who goes on without a server: one that comes up after all must not linger.
+        Log.Error("The supervision server did not start within " + timeout.TotalSeconds + " s.");
+        starting.ContinueWith(_ => StopAsync(), TaskScheduler.Default);
+        return false;
     }
 
     /// <summary>Stops listening and lets requests under way finish for a short grace period.</summary>
@@ -345,7 +352,15 @@ public sealed class SupervisionServer : IAsyncDisposable
         }
         else
         {
-            envelope = await _operations.Answer(_options.Store!, operation, body, context.RequestAborted);
+            try
+            {
+                envelope = await _operations.Answer(_options.Store!, operation, body, context.RequestAborted);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                Log.Error("Operation \"" + Shorten(operation) + "\" failed inside the server: " + e.Message);
+                envelope = new Envelope { State = EnvelopeState.STATE_INTERNAL, Message = "The operation failed inside the server." };
+            }
         }
 
         context.Response.StatusCode = StatusCodes.Status200OK;

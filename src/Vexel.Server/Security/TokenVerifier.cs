@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -44,11 +45,17 @@ public sealed class TokenVerifier
 
     private readonly byte[] _privateKey;
 
+    // Importing a key costs several times what one decryption does, and a key object is not promised to be safe
+    // on several threads at once: requests borrow one from this pool and give it back.
+    private readonly ConcurrentBag<RSA> _keys = new();
+    private readonly int _maxPooledKeys = Math.Max(4, Environment.ProcessorCount * 2);
+
     /// <summary>Takes the server's private key (PKCS#1 PEM, 1024-bit); throws <see cref="CryptographicException"/> when it is not one.</summary>
     public TokenVerifier(string privateKeyPem)
     {
-        using var rsa = ServerKeys.ImportPrivateKey(privateKeyPem);
+        var rsa = ServerKeys.ImportPrivateKey(privateKeyPem);
         _privateKey = rsa.ExportRSAPrivateKey();
+        _keys.Add(rsa);
     }
 
     public TokenCheck Check(string? token)
@@ -91,18 +98,47 @@ public sealed class TokenVerifier
             throw new CryptographicException("The token is not a whole number of RSA blocks.");
         }
 
-        // A key object per call: a verifier serves requests on many threads at once.
-        using var rsa = RSA.Create();
-        rsa.ImportRSAPrivateKey(_privateKey, out _);
-        var plain = new List<byte>(cipher.Length);
-        var block = new byte[CIPHER_BLOCK_SIZE];
-        for (var offset = 0; offset < cipher.Length; offset += CIPHER_BLOCK_SIZE)
+        var rsa = Borrow();
+        try
         {
-            var written = rsa.Decrypt(cipher.AsSpan(offset, CIPHER_BLOCK_SIZE), block, RSAEncryptionPadding.Pkcs1);
-            plain.AddRange(block.AsSpan(0, written));
+            var plain = new List<byte>(cipher.Length);
+            var block = new byte[CIPHER_BLOCK_SIZE];
+            for (var offset = 0; offset < cipher.Length; offset += CIPHER_BLOCK_SIZE)
+            {
+                var written = rsa.Decrypt(cipher.AsSpan(offset, CIPHER_BLOCK_SIZE), block, RSAEncryptionPadding.Pkcs1);
+                plain.AddRange(block.AsSpan(0, written));
+            }
+
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain.ToArray());
+        }
+        finally
+        {
+            GiveBack(rsa);
+        }
+    }
+
+    private RSA Borrow()
+    {
+        if (_keys.TryTake(out var rsa))
+        {
+            return rsa;
         }
 
-        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(plain.ToArray());
+        rsa = RSA.Create();
+        rsa.ImportRSAPrivateKey(_privateKey, out _);
+        return rsa;
+    }
+
+    private void GiveBack(RSA rsa)
+    {
+        if (_keys.Count < _maxPooledKeys)
+        {
+            _keys.Add(rsa);
+        }
+        else
+        {
+            rsa.Dispose();
+        }
     }
 
     /// <summary>Splits key=value pairs joined by "&amp;"; values are taken as they stand (the module does not escape them).</summary>

@@ -11,8 +11,8 @@ namespace Vexel3D.Network;
 /// callers that must not send such a text check for it themselves.
 /// </summary>
 /// <remarks>
-/// Every call builds its own key object from the PEM text, so calls may overlap (the server's tests and
-/// benchmarks encrypt from several threads); nothing is shared between calls.
+/// The key object read from the last PEM text is kept for the next call and used under a lock, so calls may
+/// overlap safely (the server's tests and benchmarks encrypt from several threads).
 /// </remarks>
 public static class RSAEncryptor
 {
@@ -24,20 +24,19 @@ public static class RSAEncryptor
 
     private const int KEY_SIZE_BITS = CIPHER_BLOCK_SIZE * 8;
 
+    // Reading a PEM key costs far more than encrypting a token with it, and every request uses the same key:
+    // the key read last is kept, per direction, and used under its lock.
+    private static readonly KeyCache m_PublicKeys = new();
+    private static readonly KeyCache m_PrivateKeys = new();
+
     /// <summary>Encrypts <paramref name="content"/> with the PEM SubjectPublicKeyInfo key; Base64 cipher text, or the failure's message.</summary>
     public static string EncryptByPublicKey(string content, string keyString)
     {
         try
         {
-            RSA? key;
-            using (var reader = new StringReader(keyString))
+            lock (m_PublicKeys)
             {
-                key = GetAsymmetricKeyParameter(reader);
-            }
-
-            using (key)
-            {
-                return RSAEncript(content, key);
+                return RSAEncript(content, m_PublicKeys.Get(keyString, GetAsymmetricKeyParameter));
             }
         }
         catch (Exception e)
@@ -51,15 +50,9 @@ public static class RSAEncryptor
     {
         try
         {
-            RSA? key;
-            using (var reader = new StringReader(keyString))
+            lock (m_PrivateKeys)
             {
-                key = GetAsymmetricCipherKeyPair(reader);
-            }
-
-            using (key)
-            {
-                return RSADecript(content, key);
+                return RSADecript(content, m_PrivateKeys.Get(keyString, GetAsymmetricCipherKeyPair));
             }
         }
         catch (Exception e)
@@ -193,5 +186,36 @@ public static class RSAEncryptor
         label = text[fields.Label];
         der = Convert.FromBase64String(text[fields.Base64Data]);
         return true;
+    }
+
+    /// <summary>The key read from the PEM text given last; a different text replaces it. Used under its own lock.</summary>
+    private sealed class KeyCache
+    {
+        private string? m_Pem;
+        private RSA? m_Key;
+
+        public RSA? Get(string pem, Func<TextReader, RSA?> read)
+        {
+            ArgumentNullException.ThrowIfNull(pem);
+            if (m_Key is not null && string.Equals(pem, m_Pem, StringComparison.Ordinal))
+            {
+                return m_Key;
+            }
+
+            RSA? key;
+            using (var reader = new StringReader(pem))
+            {
+                key = read(reader);
+            }
+
+            if (key is not null)
+            {
+                m_Key?.Dispose();
+                m_Key = key;
+                m_Pem = pem;
+            }
+
+            return key;
+        }
     }
 }

@@ -52,6 +52,19 @@ public sealed class RSAEncryptorTests
     }
 
     [Fact]
+    public void A_public_key_with_its_whole_body_on_one_line_is_read_as_well_as_the_wrapped_form()
+    {
+        using var rsa = RSA.Create();
+        rsa.ImportFromPem(Keys.PublicPem);
+        var oneLine = "-----BEGIN PUBLIC KEY-----\n" + Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) + "\n-----END PUBLIC KEY-----";
+        Assert.Equal(268, oneLine.Length);
+
+        var cipher = RSAEncryptor.EncryptByPublicKey("userid=1&platform=4&dev=d", oneLine);
+
+        Assert.Equal("userid=1&platform=4&dev=d", RSAEncryptor.DecryptByPrivateKey(cipher, Keys.PrivatePem));
+    }
+
+    [Fact]
     public void Two_encryptions_of_the_same_text_differ_because_the_padding_is_random()
     {
         var first = RSAEncryptor.EncryptByPublicKey("userid=7&platform=4&dev=abc", Keys.PublicPem);
