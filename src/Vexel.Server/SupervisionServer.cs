@@ -209,6 +209,7 @@ public sealed class SupervisionServer : IAsyncDisposable
         app.MapGet(basePath + CONFIG_FOLDER_PATH + "{**file}", (RequestDelegate)ServeConfigFile);
         app.MapGet(AssetsPath + BUNDLES_FOLDER_PATH + "{**bundle}", (RequestDelegate)ServeBundle);
         app.MapPost(basePath, (RequestDelegate)HandleOperation);
+        _options.ExtraRoutes?.Invoke(app);
         return app;
     }
 

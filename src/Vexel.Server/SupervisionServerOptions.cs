@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.AspNetCore.Routing;
 using Vexel.Server.Records;
 using Vexel.Server.Store;
 
@@ -39,6 +40,12 @@ public sealed class SupervisionServerOptions
 
     /// <summary>Told about every operation answered (on a request thread). For tests and diagnostics.</summary>
     public Action<ReceivedOperation>? OnOperation { get; set; }
+
+    /// <summary>
+    /// Maps more routes beside the server's own, for tests of a client that need answers this server never gives
+    /// (an HTTP 500 carrying an envelope, a body that is no envelope, an unknown state). Leave it unset in a deployment.
+    /// </summary>
+    public Action<IEndpointRouteBuilder>? ExtraRoutes { get; set; }
 }
 
 /// <summary>One operation as the server saw and answered it. The token fields are the decrypted ones, in token order.</summary>

@@ -34,7 +34,7 @@ public sealed class FileRouteTests(ServerFixture fixture)
 
     [Theory]
     [InlineData("Android")]
-    [InlineData("bridge_qinghe.prefab")]
+    [InlineData("bridge_qinghe.template")]
     public async Task Bundles_are_served_from_the_asset_folder_named_by_the_system_configuration(string bundle)
     {
         var bytes = await fixture.Client.GetByteArrayAsync(fixture.Server.AssetsUrl + "/AssetBundles/Android/" + bundle);

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
 using Vexel.Server.Records;
 using Vexel.Server.Store;
 
@@ -141,6 +143,29 @@ public sealed class SafetyTests(ServerFixture fixture)
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Extra_routes_let_a_client_test_meet_answers_the_server_never_gives()
+    {
+        await using var server = new SupervisionServer(new SupervisionServerOptions
+        {
+            Store = fixture.Store,
+            PrivateKeyPem = fixture.Keys.PrivateKeyPem,
+            ExtraRoutes = routes => routes.MapPost("/canned", context =>
+            {
+                context.Response.StatusCode = 500;
+                return context.Response.WriteAsync("""{"state":0,"message":"ok","ext":null}""");
+            }),
+        });
+        Assert.True(await server.StartAsync());
+
+        using var response = await fixture.Client.PostAsync(server.RootUrl + "/canned", new StringContent("{}"));
+        var (_, envelope) = await fixture.Post("QueryTunnel", """{"tunnel_id":3001}""", fixture.Token(), server.BaseUrl);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, response.StatusCode);
+        Assert.Equal("""{"state":0,"message":"ok","ext":null}""", await response.Content.ReadAsStringAsync());
+        Assert.Equal(0, envelope.GetProperty("state").GetInt32());
     }
 
     private async Task<HttpResponseMessage> PostBytes(byte[] body, bool announceLength)

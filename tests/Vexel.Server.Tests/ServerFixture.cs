@@ -18,7 +18,7 @@ public sealed class ServerFixture : IAsyncLifetime
 {
     public const string SECRET_TEXT = "top secret: must never be served";
 
-    public static readonly byte[] BundleBytes = [0x55, 0x6E, 0x69, 0x74, 0x79, 0x00, 0xFF, 0x10, 0x80, 0x7F];
+    public static readonly byte[] BundleBytes = [0x42, 0x4E, 0x44, 0x4C, 0x00, 0xFF, 0x10, 0x80, 0x7F, 0x01];
 
     private readonly ConcurrentQueue<ReceivedOperation> _operations = new();
 
@@ -37,7 +37,7 @@ public sealed class ServerFixture : IAsyncLifetime
         File.WriteAllText(Path.Combine(ConfigFolder, "sub", "bim_bridge_qinghe.json"), """{"assetName":["bridge_qinghe"]}""");
         File.WriteAllText(Path.Combine(ConfigFolder, "notes.txt"), "{{BASE_URL}} stays as it is outside JSON files");
         File.WriteAllBytes(Path.Combine(BundlesFolder, "Android"), BundleBytes);
-        File.WriteAllBytes(Path.Combine(BundlesFolder, "bridge_qinghe.prefab"), BundleBytes);
+        File.WriteAllBytes(Path.Combine(BundlesFolder, "bridge_qinghe.template"), BundleBytes);
         Store = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
         Server = new SupervisionServer(new SupervisionServerOptions
         {
