@@ -16,14 +16,19 @@ public sealed class ServerCommand : ICommand
 {
     public string Name => "server";
 
-    public string Usage => "server [--port N] [--data DIR] [--config DIR] [--bundles DIR] [--dataset DIR] [--bind ADDRESS]";
+    public string Usage => "server [--port N] [--data DIR]";
 
-    public string Summary => "Runs the supervision server alone and prints its base URL.";
+    public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
 
     public int Run(CommandArguments arguments)
     {
         var port = arguments.GetInt("port", 0);
-        if (port is null or < 0 or > 65535)
+        if (port is null)
+        {
+            return 2;
+        }
+
+        if (port is < 0 or > 65535)
         {
             Console.Error.WriteLine("--port needs a number from 0 (any free port) to 65535.");
             return 2;
