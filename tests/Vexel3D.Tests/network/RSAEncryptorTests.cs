@@ -65,6 +65,22 @@ public sealed class RSAEncryptorTests
     }
 
     [Fact]
+    public async Task Calls_from_several_threads_with_alternating_keys_each_get_their_own_right_answer()
+    {
+        var other = CreateKeys(1024);
+        var work = Enumerable.Range(0, 64).Select(i => Task.Run(() =>
+        {
+            var keys = i % 2 == 0 ? Keys : other;
+            var content = $"userid=u{i}&platform=4&dev=" + new string('d', i * 3);
+            return RSAEncryptor.DecryptByPrivateKey(RSAEncryptor.EncryptByPublicKey(content, keys.PublicPem), keys.PrivatePem) == content;
+        }));
+
+        var results = await Task.WhenAll(work);
+
+        Assert.All(results, Assert.True);
+    }
+
+    [Fact]
     public void Two_encryptions_of_the_same_text_differ_because_the_padding_is_random()
     {
         var first = RSAEncryptor.EncryptByPublicKey("userid=7&platform=4&dev=abc", Keys.PublicPem);
