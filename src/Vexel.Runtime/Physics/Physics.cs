@@ -11,8 +11,18 @@ namespace Vexel.Runtime.Physics;
 /// </summary>
 public static class Physics
 {
-    /// <summary>Whether mesh colliders are hit on their back faces too (off: front faces only).</summary>
-    public static bool QueriesHitBackfaces { get; set; }
+    /// <summary>Whether mesh colliders of the current world are hit on their back faces too (off: front faces only).</summary>
+    public static bool QueriesHitBackfaces
+    {
+        get => PhysicsWorld.Current?.QueriesHitBackfaces ?? false;
+        set
+        {
+            if (PhysicsWorld.Current is { } world)
+            {
+                world.QueriesHitBackfaces = value;
+            }
+        }
+    }
 
     /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/> on the masked layers.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Layers.DefaultRaycastMask)

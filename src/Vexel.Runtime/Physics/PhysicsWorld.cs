@@ -10,6 +10,8 @@ internal sealed class PhysicsWorld
     private static readonly ConditionalWeakTable<World, PhysicsWorld> Table = new();
     private readonly List<Collider> _colliders = new();
 
+    public bool QueriesHitBackfaces { get; set; }
+
     public IReadOnlyList<Collider> Colliders => _colliders;
 
     public static PhysicsWorld For(World world) => Table.GetValue(world, static _ => new PhysicsWorld());

@@ -69,7 +69,9 @@ public static class Primitives
                 var br = bl + 1;
                 var tl = bl + stride;
                 var tr = tl + 1;
-                indices.AddRange([bl, tl, tr, bl, tr, br]);
+
+                // Seen from outside, growing longitude runs to the left, so this order is clockwise there.
+                indices.AddRange([bl, tr, tl, bl, br, tr]);
             }
         }
 
