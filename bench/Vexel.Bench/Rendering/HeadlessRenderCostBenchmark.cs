@@ -12,6 +12,7 @@ namespace Vexel.Bench.Rendering;
 /// property blocks, sorting. The same 5,000-renderer scene as the window benchmark; the figure is per renderer.
 /// </summary>
 [MemoryDiagnoser]
+[ShortRunJob]
 public class HeadlessRenderCostBenchmark
 {
     private World? _world;

@@ -16,6 +16,9 @@ public sealed class RenderPipeline : IFrameSystem
     private readonly List<CameraFrame> _frames = new();
     private readonly List<Camera> _cameraOrder = new();
     private readonly Present _present;
+    private readonly ItemComparer _comparer = new();
+    private DrawItem[] _scratch = [];
+    private int[] _order = [];
     private bool _frameOpen;
 
     private RenderPipeline(World world, IRenderBackend backend)
@@ -188,10 +191,10 @@ public sealed class RenderPipeline : IFrameSystem
 
         if (queuesMixed)
         {
-            SortStable(frame.Opaque, static (a, b) => a.Queue.CompareTo(b.Queue));
+            SortStable(frame.Opaque, byDistance: false);
         }
 
-        SortStable(frame.Transparent, static (a, b) => a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue) : b.SqrDistance.CompareTo(a.SqrDistance));
+        SortStable(frame.Transparent, byDistance: true);
         CollectOutlines(camera, frame, mask);
     }
 
@@ -291,28 +294,55 @@ public sealed class RenderPipeline : IFrameSystem
         };
     }
 
-    /// <summary>Insertion-merge sort that keeps equal items in registration order, so frames do not flicker.</summary>
-    private static void SortStable(List<DrawItem> items, Comparison<DrawItem> comparison)
+    /// <summary>Sorts in place keeping equal items in registration order (so frames do not flicker), without allocating once warm.</summary>
+    private void SortStable(List<DrawItem> items, bool byDistance)
     {
-        if (items.Count < 2)
+        var count = items.Count;
+        if (count < 2)
         {
             return;
         }
 
-        var keyed = new (DrawItem Item, int Index)[items.Count];
-        for (var i = 0; i < keyed.Length; i++)
+        if (_scratch.Length < count)
         {
-            keyed[i] = (items[i], i);
+            _scratch = new DrawItem[Math.Max(count, _scratch.Length * 2)];
+            _order = new int[_scratch.Length];
         }
 
-        Array.Sort(keyed, (a, b) =>
+        items.CopyTo(_scratch);
+        for (var i = 0; i < count; i++)
         {
-            var c = comparison(a.Item, b.Item);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
-        for (var i = 0; i < keyed.Length; i++)
+            _order[i] = i;
+        }
+
+        _comparer.Items = _scratch;
+        _comparer.ByDistance = byDistance;
+        Array.Sort(_order, 0, count, _comparer);
+        for (var i = 0; i < count; i++)
         {
-            items[i] = keyed[i].Item;
+            items[i] = _scratch[_order[i]];
+        }
+
+        _comparer.Items = [];
+    }
+
+    /// <summary>Orders indices of draw items by queue, then (for transparent items) far to near, then by index.</summary>
+    private sealed class ItemComparer : IComparer<int>
+    {
+        public DrawItem[] Items = [];
+        public bool ByDistance;
+
+        public int Compare(int a, int b)
+        {
+            ref var x = ref Items[a];
+            ref var y = ref Items[b];
+            var c = x.Queue.CompareTo(y.Queue);
+            if (c == 0 && ByDistance)
+            {
+                c = y.SqrDistance.CompareTo(x.SqrDistance);
+            }
+
+            return c != 0 ? c : a.CompareTo(b);
         }
     }
 
