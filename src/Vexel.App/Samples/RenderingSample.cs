@@ -15,7 +15,8 @@ namespace Vexel.App.Samples;
 /// in the middle (a ball inside shows through), an outlined ball on the right (+X, so it must show on the right
 /// of the screen), a floor whose texture is tiled through a property block, and a ray cast from the centre of
 /// the screen whose hit is marked with a small yellow ball and logged. A crosshair and a small picture of the
-/// floor texture in the corner exercise the 2D overlay.
+/// floor texture in the corner exercise the 2D overlay; a second camera shows the scene from above in the
+/// top-right corner.
 /// </summary>
 public static class RenderingSample
 {
@@ -28,6 +29,16 @@ public static class RenderingSample
         cameraObject.Transform.Position = new Vector3(0f, 3.2f, -8f);
         cameraObject.Transform.LookAt(new Vector3(0f, 0.8f, 0f));
         cameraObject.AddComponent<OutlineEffect>();
+
+        // A second camera drawn after the main one into the top-right corner: the scene from above.
+        var topObject = new SceneObject("Top View");
+        var top = topObject.AddComponent<Camera>();
+        top.Depth = 1f;
+        top.Rect = new Rect(0.76f, 0.72f, 0.22f, 0.25f);
+        top.BackgroundColor = new Color(0.08f, 0.1f, 0.14f);
+        top.FieldOfView = 60f;
+        topObject.Transform.Position = new Vector3(0f, 9f, 0f);
+        topObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
 
         var sun = new SceneObject("Sun");
         sun.AddComponent<Light>().Intensity = 0.9f;
