@@ -126,7 +126,14 @@ public sealed class Camera : Behaviour
         get
         {
             var cameras = RenderWorld.Current?.Cameras;
-            return cameras is null ? [] : SortedForDrawing(cameras).ToArray();
+            if (cameras is null)
+            {
+                return [];
+            }
+
+            var order = new List<Camera>(cameras.Count);
+            CollectForDrawing(cameras, order);
+            return order.ToArray();
         }
     }
 
@@ -217,8 +224,27 @@ public sealed class Camera : Behaviour
         return new Vector3(((vx * 2f) - 1f) * tan * Aspect, ((vy * 2f) - 1f) * tan, 1f);
     }
 
-    internal static IEnumerable<Camera> SortedForDrawing(List<Camera> cameras) =>
-        cameras.Where(c => c.IsActiveAndEnabled).Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c);
+    /// <summary>Fills <paramref name="order"/> with the enabled cameras by depth, equal depths in creation order, without allocating.</summary>
+    internal static void CollectForDrawing(List<Camera> cameras, List<Camera> order)
+    {
+        order.Clear();
+        foreach (var camera in cameras)
+        {
+            if (!camera.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            // Insertion keeps it stable; a frame has a handful of cameras.
+            var at = order.Count;
+            while (at > 0 && order[at - 1].Depth > camera.Depth)
+            {
+                at--;
+            }
+
+            order.Insert(at, camera);
+        }
+    }
 
     protected internal override void OnAttached()
     {

@@ -81,8 +81,7 @@ public sealed class RenderPipeline : IFrameSystem
         Backend.BeginFrame();
         _frameOpen = true;
         var items = 0;
-        _cameraOrder.Clear();
-        _cameraOrder.AddRange(Camera.SortedForDrawing(_registry.Cameras));
+        Camera.CollectForDrawing(_registry.Cameras, _cameraOrder);
         for (var i = 0; i < _cameraOrder.Count; i++)
         {
             if (_frames.Count <= i)

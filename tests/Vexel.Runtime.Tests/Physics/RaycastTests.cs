@@ -198,4 +198,23 @@ public sealed class RaycastTests : IDisposable
 
         Assert.Same(target, hit.Collider);
     }
+
+    [Fact]
+    public void A_copy_made_by_instantiation_joins_the_world_and_is_hit_and_drawn_like_its_original()
+    {
+        var original = Primitives.CreatePrimitive(PrimitiveType.Cube, "Pier");
+        original.Transform.Position = new Vector3(5, 0, 0);
+        var copy = EngineObject.Instantiate(original);
+        copy.Transform.Position = new Vector3(0, 0, 2);
+
+        Assert.True(PhysicsQueries.Raycast(AlongZ, out var hit));
+        Assert.Same(copy.GetComponent<BoxCollider>(), hit.Collider);
+        Assert.Same(original.GetComponent<MeshRenderer>()!.SharedMaterial, copy.GetComponent<MeshRenderer>()!.SharedMaterial);
+
+        var camera = new SceneObject("Eye").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(2, 0, -20);
+        var frame = new CameraFrame();
+        RenderPipeline.Install(_world, new NullRenderBackend()).Build(camera, frame);
+        Assert.Equal(2, frame.Opaque.Count);
+    }
 }
