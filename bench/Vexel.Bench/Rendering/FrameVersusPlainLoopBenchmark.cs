@@ -29,6 +29,10 @@ public class FrameVersusPlainLoopBenchmark
     private Matrix4x4[] _plainTransforms = [];
     private Matrix4x4 _plainView;
     private Matrix4x4 _plainProjection;
+    private string? _plainShot;
+
+    /// <summary>Set VEXEL_BENCH_SHOTS to a folder to get a PNG of each side's frame, to check both draw the same.</summary>
+    private static string? ShotFolder => Environment.GetEnvironmentVariable("VEXEL_BENCH_SHOTS");
 
     [GlobalSetup(Target = nameof(OurRenderer))]
     public void SetUpOurs()
@@ -55,6 +59,11 @@ public class FrameVersusPlainLoopBenchmark
         }
 
         _world.StepFrames(3);
+        if (ShotFolder is { } folder)
+        {
+            RenderPipeline.Current!.RequestScreenshot(Path.Combine(folder, "bench-ours.png"));
+            _world.Step();
+        }
     }
 
     [GlobalCleanup(Target = nameof(OurRenderer))]
@@ -97,7 +106,9 @@ public class FrameVersusPlainLoopBenchmark
             0, f, 0, 0,
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0));
+        _plainShot = ShotFolder is { } folder ? Path.Combine(folder, "bench-plain.png") : null;
         PlainRaylibLoop();
+        _plainShot = null;
     }
 
     [GlobalCleanup(Target = nameof(PlainRaylibLoop))]
@@ -128,6 +139,13 @@ public class FrameVersusPlainLoopBenchmark
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1);
+        if (_plainShot is not null)
+        {
+            var image = RL.LoadImageFromScreen();
+            RL.ExportImage(image, _plainShot);
+            RL.UnloadImage(image);
+        }
+
         RL.EndDrawing();
     }
 
