@@ -91,6 +91,12 @@ public static class RenderingSample
         probe.Marker = marker;
         probe.Pipeline = pipeline;
         probe.Picture = checker;
+        probe.Labels =
+        [
+            (opaque.Transform.Position + new Vector3(0f, 1.4f, 0f), "opaque"),
+            (glass.Transform.Position + new Vector3(0f, 1.4f, 0f), "see-through copy"),
+            (outlined.Transform.Position + new Vector3(0f, 1.4f, 0f), "outlined (colour 1)"),
+        ];
     }
 
     /// <summary>A square checkerboard texture.</summary>
@@ -122,7 +128,9 @@ public static class RenderingSample
         public SceneObject? Marker;
         public RenderPipeline? Pipeline;
         public Texture2D? Picture;
+        public List<(Vector3 Point, string Text)>? Labels;
         private Collider? _lastHit;
+        private string _caption = string.Empty;
         private bool _reported;
 
         protected override void LateUpdate()
@@ -139,6 +147,7 @@ public static class RenderingSample
             {
                 Marker.SetActive(true);
                 Marker.Transform.Position = hit.Point;
+                _caption = string.Create(CultureInfo.InvariantCulture, $"centre ray: {hit.Transform.Name}, {hit.Distance:F2} m");
                 if (!_reported || hit.Collider != _lastHit)
                 {
                     Log.Info(string.Create(CultureInfo.InvariantCulture, $"Ray from the screen centre hit \"{hit.Transform.Name}\" at ({hit.Point.X:F2}, {hit.Point.Y:F2}, {hit.Point.Z:F2}), {hit.Distance:F2} away."));
@@ -149,6 +158,7 @@ public static class RenderingSample
             else
             {
                 Marker.SetActive(false);
+                _caption = "centre ray: no hit";
                 if (!_reported || _lastHit is not null)
                 {
                     Log.Info("Ray from the screen centre hit nothing.");
@@ -172,6 +182,22 @@ public static class RenderingSample
             var white = new Color(1f, 1f, 1f, 0.9f);
             overlay.AddRect(new Rect(centre.X - 12f, centre.Y - 1f, 24f, 2f), white);
             overlay.AddRect(new Rect(centre.X - 1f, centre.Y - 12f, 2f, 24f), white);
+            overlay.AddRect(new Rect(152f, 100f, 500f, 48f), new Color(0f, 0f, 0f, 0.55f));
+            overlay.AddText("default", _caption, new Vector2(160f, 140f), 20f, Color.White);
+            overlay.AddText("default", "floor: texture tiled 6 x 6 by a property block", new Vector2(160f, 110f), 20f, Color.White);
+            var labels = Labels;
+            if (labels is not null && Camera.Main is { } camera)
+            {
+                foreach (var (point, text) in labels)
+                {
+                    var screen = camera.WorldToScreenPoint(point);
+                    if (screen.Z > 0)
+                    {
+                        overlay.AddText("default", text, new Vector2(screen.X - (text.Length * 5f), screen.Y), 20f, new Color(1f, 1f, 0.85f));
+                    }
+                }
+            }
+
             if (Picture is not null)
             {
                 overlay.AddRect(new Rect(14f, 14f, 132f, 132f), new Color(0f, 0f, 0f, 0.6f));

@@ -48,4 +48,8 @@ internal static class GlConventions
     /// <summary>Pixel projection with the origin at the bottom-left, y up, for 2D drawing (transposed for raylib).</summary>
     public static Matrix4x4 PixelsBottomLeft(int width, int height) =>
         Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, 0, height, -1, 1));
+
+    /// <summary>raylib's own 2D projection: pixels with the origin at the top-left, y down (transposed for raylib).</summary>
+    public static Matrix4x4 PixelsTopLeft(int width, int height) =>
+        Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0, width, height, 0, -1, 1));
 }

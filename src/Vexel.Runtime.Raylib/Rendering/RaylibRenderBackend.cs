@@ -55,7 +55,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public bool DrawsPixels => true;
 
-    public ITextDrawer? TextDrawer { get; set; }
+    /// <summary>Draws text commands; raylib's built-in font until whoever owns fonts sets another.</summary>
+    public ITextDrawer? TextDrawer { get; set; } = new DefaultFontTextDrawer();
 
     /// <summary>Meshes and textures on the device now.</summary>
     public int CachedMeshes => _cache.MeshCount;
@@ -172,10 +173,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 case DrawCommandKind2D.Triangle:
                     DrawTriangle(command);
                     break;
-                case DrawCommandKind2D.Text:
+                case DrawCommandKind2D.Text when TextDrawer is not null:
                     Rlgl.DrawRenderBatchActive();
-                    TextDrawer?.DrawText(command);
+                    Rlgl.SetMatrixProjection(GlConventions.PixelsTopLeft(width, height));
+                    TextDrawer.DrawText(command, width, height);
                     Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetMatrixProjection(GlConventions.PixelsBottomLeft(width, height));
+                    Rlgl.SetMatrixModelView(Matrix4x4.Identity);
                     break;
             }
         }

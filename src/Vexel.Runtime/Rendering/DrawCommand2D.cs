@@ -47,6 +47,6 @@ public struct DrawCommand2D
     /// <summary>For text: the size in pixels.</summary>
     public float FontSize;
 
-    /// <summary>For text: P0 is the baseline start of the first line; the owner of fonts may use the rest freely.</summary>
+    /// <summary>For text: P0 is the top-left corner of the first line (in the list's bottom-left space); the owner of fonts may use this freely.</summary>
     public object? TextLayout;
 }

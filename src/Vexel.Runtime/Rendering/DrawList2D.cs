@@ -68,7 +68,8 @@ public sealed class DrawList2D
         });
 
     /// <summary>
-    /// Text drawn by the backend's <see cref="ITextDrawer"/> (skipped when none is set). <paramref name="layout"/>
+    /// Text drawn by the backend's <see cref="ITextDrawer"/> (skipped when none is set), with its first line's
+    /// top-left corner at <paramref name="position"/>. <paramref name="layout"/>
     /// is passed through untouched for the text drawer's own use (line breaks, alignment, glyph runs).
     /// </summary>
     public void AddText(object font, string text, Vector2 position, float fontSize, Color color, object? layout = null) =>
