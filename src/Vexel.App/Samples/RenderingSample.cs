@@ -182,7 +182,7 @@ public static class RenderingSample
             var white = new Color(1f, 1f, 1f, 0.9f);
             overlay.AddRect(new Rect(centre.X - 12f, centre.Y - 1f, 24f, 2f), white);
             overlay.AddRect(new Rect(centre.X - 1f, centre.Y - 12f, 2f, 24f), white);
-            overlay.AddRect(new Rect(152f, 100f, 500f, 48f), new Color(0f, 0f, 0f, 0.55f));
+            overlay.AddRect(new Rect(152f, 82f, 500f, 66f), new Color(0f, 0f, 0f, 0.55f));
             overlay.AddText("default", _caption, new Vector2(160f, 140f), 20f, Color.White);
             overlay.AddText("default", "floor: texture tiled 6 x 6 by a property block", new Vector2(160f, 110f), 20f, Color.White);
             var labels = Labels;
