@@ -18,9 +18,10 @@ public sealed class Material : EngineObject, ICloneableAsset
     private Shader _shader;
     private int? _renderQueue;
 
-    public Material(Shader shader)
+    /// <summary>A white material drawn with the shader (the opaque diffuse shader when none is given).</summary>
+    public Material(Shader? shader)
     {
-        _shader = shader ?? throw new ArgumentNullException(nameof(shader));
+        _shader = shader ?? Shader.Diffuse;
         Name = "New Material";
         Table.SetVector(ColorProperty, Color.White.ToVector4());
     }
@@ -40,10 +41,20 @@ public sealed class Material : EngineObject, ICloneableAsset
 
     internal PropertyTable Table { get; } = new();
 
+    /// <summary>The shader; setting null is ignored (a shader that was not found keeps the one there is).</summary>
     public Shader Shader
     {
         get => _shader;
-        set => _shader = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            if (value is null)
+            {
+                Logging.Log.Warning($"Material {Name}: no shader given; it keeps {_shader.Name}.");
+                return;
+            }
+
+            _shader = value;
+        }
     }
 
     /// <summary>Drawing order: the shader's queue unless set; queues of 3000 and up are sorted far to near.</summary>

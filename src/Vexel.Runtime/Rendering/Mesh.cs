@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vexel.Runtime.Logging;
 using Vexel.Runtime.Maths;
 using Vexel.Runtime.Objects;
 
@@ -98,31 +99,31 @@ public sealed class Mesh : GraphicsAsset, ICloneableAsset
         set => _bounds = value;
     }
 
-    /// <summary>Sets the indices of one sub-mesh (three per triangle), growing the sub-mesh count when needed.</summary>
-    public void SetTriangles(int[] triangles, int subMesh, int? subMeshCount = null)
+    /// <summary>
+    /// Sets the indices of one sub-mesh (three per triangle), growing the sub-mesh count when needed. Indices that
+    /// are not in threes or point outside the vertices are refused with an error and change nothing.
+    /// </summary>
+    public bool SetTriangles(int[] triangles, int subMesh, int? subMeshCount = null)
     {
-        ArgumentNullException.ThrowIfNull(triangles);
-        if (subMesh < 0)
+        if (triangles is null || subMesh < 0 || triangles.Length % 3 != 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(subMesh));
-        }
-
-        if (triangles.Length % 3 != 0)
-        {
-            throw new ArgumentException("Triangle indices come in threes.", nameof(triangles));
+            Log.Error($"Mesh {Name}: triangles refused (they must come in threes, for a sub-mesh of 0 or more).");
+            return false;
         }
 
         foreach (var index in triangles)
         {
             if ((uint)index >= (uint)_vertices.Length)
             {
-                throw new ArgumentException($"Index {index} is outside the {_vertices.Length} vertices.", nameof(triangles));
+                Log.Error($"Mesh {Name}: triangles refused, index {index} is outside the {_vertices.Length} vertices.");
+                return false;
             }
         }
 
         SubMeshCount = Math.Max(subMeshCount ?? SubMeshCount, subMesh + 1);
         _subMeshes[subMesh] = (int[])triangles.Clone();
         MarkChanged();
+        return true;
     }
 
     public int[] GetTriangles(int subMesh) =>

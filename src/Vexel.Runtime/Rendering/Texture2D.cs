@@ -15,12 +15,14 @@ public sealed class Texture2D : GraphicsAsset, ICloneableAsset
     private TextureWrapMode _wrapMode = TextureWrapMode.Repeat;
     private FilterMode _filterMode = FilterMode.Trilinear;
 
-    /// <summary>A texture of the given size, transparent black.</summary>
+    /// <summary>A texture of the given size, transparent black; a side below 1 is logged and taken as 1.</summary>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive width and height.");
+            Log.Error($"A texture needs a positive width and height, not {width} x {height}; making it at least 1 x 1.");
+            width = Math.Max(1, width);
+            height = Math.Max(1, height);
         }
 
         Width = width;
@@ -111,16 +113,21 @@ public sealed class Texture2D : GraphicsAsset, ICloneableAsset
         return true;
     }
 
-    /// <summary>Replaces the pixels with raw RGBA bytes, bottom row first (width x height x 4 bytes).</summary>
-    public void SetPixelData(ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// Replaces the pixels with raw RGBA bytes, bottom row first (width x height x 4 bytes). A wrong length is
+    /// refused with an error and changes nothing.
+    /// </summary>
+    public bool SetPixelData(ReadOnlySpan<byte> rgba)
     {
         if (rgba.Length != _pixels.Length)
         {
-            throw new ArgumentException($"Expected {_pixels.Length} bytes for {Width}x{Height} RGBA, got {rgba.Length}.", nameof(rgba));
+            Log.Error($"Texture {Name}: expected {_pixels.Length} bytes for {Width} x {Height} RGBA, got {rgba.Length}.");
+            return false;
         }
 
         rgba.CopyTo(_pixels);
         MarkChanged();
+        return true;
     }
 
     public Color GetPixel(int x, int y)
@@ -146,19 +153,21 @@ public sealed class Texture2D : GraphicsAsset, ICloneableAsset
         _pixels[i + 3] = color.ByteOf(3);
     }
 
-    /// <summary>Sets every pixel from a bottom-row-first array of width x height colours.</summary>
-    public void SetPixels(Color[] colors)
+    /// <summary>Sets every pixel from a bottom-row-first array of width x height colours; a wrong length is refused with an error.</summary>
+    public bool SetPixels(Color[] colors)
     {
-        ArgumentNullException.ThrowIfNull(colors);
-        if (colors.Length != Width * Height)
+        if (colors is null || colors.Length != Width * Height)
         {
-            throw new ArgumentException($"Expected {Width * Height} colours, got {colors.Length}.", nameof(colors));
+            Log.Error($"Texture {Name}: expected {Width * Height} colours, got {colors?.Length ?? 0}.");
+            return false;
         }
 
         for (var i = 0; i < colors.Length; i++)
         {
             SetPixel(i % Width, i / Width, colors[i]);
         }
+
+        return true;
     }
 
     /// <summary>Sends pixel changes to the device on its next use.</summary>

@@ -97,6 +97,18 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void A_shader_that_was_not_found_leaves_a_material_drawable()
+    {
+        var material = new Material(Shader.Find("No/Such Shader"));
+        Assert.Same(Shader.Diffuse, material.Shader);
+
+        material.Shader = Shader.TransparentDiffuse;
+        material.Shader = Shader.Find("Missing")!;
+
+        Assert.Same(Shader.TransparentDiffuse, material.Shader);
+    }
+
+    [Fact]
     public void A_property_block_is_copied_into_each_renderer_so_changes_never_leak_between_renderers()
     {
         var shared = new Material(Shader.Diffuse) { Name = "Pipe" };

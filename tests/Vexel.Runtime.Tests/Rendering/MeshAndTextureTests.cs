@@ -45,13 +45,17 @@ public sealed class MeshAndTextureTests : IDisposable
     }
 
     [Fact]
-    public void Raw_pixels_must_match_the_size()
+    public void Raw_pixels_of_the_wrong_length_are_refused_with_an_error_and_change_nothing()
     {
         var texture = new Texture2D(2, 1);
-        texture.SetPixelData([255, 0, 0, 255, 0, 0, 255, 255]);
+        Assert.True(texture.SetPixelData([255, 0, 0, 255, 0, 0, 255, 255]));
+        using var capture = LogCapture.Begin();
+
+        Assert.False(texture.SetPixelData([1, 2, 3]));
+        Assert.False(texture.SetPixels(new Color[5]));
 
         Assert.Equal(Color.Blue, texture.GetPixel(1, 0));
-        Assert.Throws<ArgumentException>(() => texture.SetPixelData([1, 2, 3]));
+        Assert.Equal(2, capture.Messages(LogLevel.Error).Count);
     }
 
     [Fact]
@@ -61,8 +65,13 @@ public sealed class MeshAndTextureTests : IDisposable
 
         Assert.Equal(new Vector3(-1, -2, 2), mesh.Bounds.Min);
         Assert.Equal(new Vector3(3, 1, 5), mesh.Bounds.Max);
-        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1, 3], 0));
-        Assert.Throws<ArgumentException>(() => mesh.SetTriangles([0, 1], 0));
+        mesh.SetTriangles([0, 1, 2], 0);
+        using var capture = LogCapture.Begin();
+
+        Assert.False(mesh.SetTriangles([0, 1, 3], 0));
+        Assert.False(mesh.SetTriangles([0, 1], 0));
+        Assert.Equal([0, 1, 2], mesh.GetTriangles(0));
+        Assert.Equal(2, capture.Messages(LogLevel.Error).Count);
     }
 
     [Fact]
