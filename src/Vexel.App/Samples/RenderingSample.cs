@@ -46,7 +46,7 @@ public static class RenderingSample
 
         var checker = Checker(64, 8, new Color(0.85f, 0.85f, 0.8f), new Color(0.35f, 0.45f, 0.4f));
         checker.Name = "Checker";
-        var floor = Primitives.CreatePrimitive(PrimitiveType.Plane, "Floor");
+        var floor = Primitives.CreateObject(PrimitiveShape.Plane, "Floor");
         floor.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         var floorRenderer = floor.GetComponent<MeshRenderer>()!;
         floorRenderer.SharedMaterial = new Material(Shader.Diffuse) { Name = "Floor", MainTexture = checker };
@@ -55,7 +55,7 @@ public static class RenderingSample
         floorRenderer.SetPropertyBlock(tiling);
 
         var brick = new Material(Shader.Diffuse) { Name = "Brick", Color = new Color(0.9f, 0.45f, 0.15f) };
-        var opaque = Primitives.CreatePrimitive(PrimitiveType.Cube, "Opaque Block");
+        var opaque = Primitives.CreateObject(PrimitiveShape.Cube, "Opaque Block");
         opaque.Transform.Position = new Vector3(-2.6f, 0.75f, 0f);
         opaque.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         opaque.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
@@ -64,24 +64,24 @@ public static class RenderingSample
         // The see-through copy keeps every value of the source and takes the transparent shader and a low alpha.
         var seeThrough = new Material(brick) { Name = brick.Name + "Transparent", Shader = Shader.TransparentDiffuse };
         seeThrough.Color = brick.Color.WithAlpha(0.3f);
-        var glass = Primitives.CreatePrimitive(PrimitiveType.Cube, "See-through Block");
+        var glass = Primitives.CreateObject(PrimitiveShape.Cube, "See-through Block");
         glass.Transform.Position = new Vector3(0f, 1f, 0f);
         glass.Transform.LocalScale = new Vector3(2f, 2f, 2f);
         glass.GetComponent<MeshRenderer>()!.SharedMaterial = seeThrough;
 
-        var core = Primitives.CreatePrimitive(PrimitiveType.Sphere, "Core");
+        var core = Primitives.CreateObject(PrimitiveShape.Sphere, "Core");
         core.Transform.Position = new Vector3(0f, 1f, 0.3f);
         core.Transform.LocalScale = new Vector3(0.9f, 0.9f, 0.9f);
         core.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Diffuse) { Name = "Core", Color = new Color(0.25f, 0.4f, 0.95f) };
         EngineObject.DestroyImmediate(core.GetComponent<BoxCollider>());
 
-        var outlined = Primitives.CreatePrimitive(PrimitiveType.Sphere, "Outlined Ball");
+        var outlined = Primitives.CreateObject(PrimitiveShape.Sphere, "Outlined Ball");
         outlined.Transform.Position = new Vector3(2.6f, 0.8f, 0f);
         outlined.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1.5f);
         outlined.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Diffuse) { Name = "Ball", Color = new Color(0.3f, 0.75f, 0.35f) };
         outlined.AddComponent<Outline>().ColorIndex = 1;
 
-        var marker = Primitives.CreatePrimitive(PrimitiveType.Sphere, "Hit Marker");
+        var marker = Primitives.CreateObject(PrimitiveShape.Sphere, "Hit Marker");
         marker.Layer = Layers.IgnoreRaycast;
         marker.Transform.LocalScale = new Vector3(0.25f, 0.25f, 0.25f);
         marker.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)!) { Name = "Marker", Color = new Color(1f, 0.9f, 0.1f) };

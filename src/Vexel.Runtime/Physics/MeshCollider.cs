@@ -8,7 +8,7 @@ namespace Vexel.Runtime.Physics;
 /// <summary>
 /// The triangles of a mesh placed by the object's transform. Without a mesh of its own it uses the object's
 /// mesh filter's. Rays hit front faces (clockwise seen from the front) unless
-/// <see cref="Physics.QueriesHitBackfaces"/> is set.
+/// <see cref="Physics.HitBackFaces"/> is set.
 /// </summary>
 public sealed class MeshCollider : Collider
 {
@@ -71,7 +71,7 @@ public sealed class MeshCollider : Collider
             return false;
         }
 
-        var backfaces = Physics.QueriesHitBackfaces;
+        var backfaces = Physics.HitBackFaces;
         var vertices = mesh.VertexSpan;
         var baseIndex = 0;
         for (var sub = 0; sub < mesh.SubMeshCount; sub++)

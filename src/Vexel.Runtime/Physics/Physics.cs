@@ -12,14 +12,14 @@ namespace Vexel.Runtime.Physics;
 public static class Physics
 {
     /// <summary>Whether mesh colliders of the current world are hit on their back faces too (off: front faces only).</summary>
-    public static bool QueriesHitBackfaces
+    public static bool HitBackFaces
     {
-        get => PhysicsWorld.Current?.QueriesHitBackfaces ?? false;
+        get => PhysicsWorld.Current?.HitBackFaces ?? false;
         set
         {
             if (PhysicsWorld.Current is { } world)
             {
-                world.QueriesHitBackfaces = value;
+                world.HitBackFaces = value;
             }
         }
     }

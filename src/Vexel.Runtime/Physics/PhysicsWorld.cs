@@ -10,7 +10,7 @@ internal sealed class PhysicsWorld
     private static readonly ConditionalWeakTable<World, PhysicsWorld> Table = new();
     private readonly List<Collider> _colliders = new();
 
-    public bool QueriesHitBackfaces { get; set; }
+    public bool HitBackFaces { get; set; }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 

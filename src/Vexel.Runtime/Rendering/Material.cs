@@ -37,7 +37,7 @@ public sealed class Material : EngineObject, ICloneableAsset
     }
 
     /// <summary>The white opaque diffuse material primitives start with.</summary>
-    public static Material Default { get; } = new(Shader.Diffuse) { Name = "Default-Material" };
+    public static Material Default { get; } = new(Shader.Diffuse) { Name = "Default" };
 
     internal PropertyTable Table { get; } = new();
 

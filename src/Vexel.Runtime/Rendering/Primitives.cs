@@ -84,19 +84,19 @@ public static class Primitives
     /// An object with a mesh filter, a mesh renderer drawing the default material and a collider (a box, or
     /// the mesh itself for planes and quads).
     /// </summary>
-    public static SceneObject CreatePrimitive(PrimitiveType type, string? name = null)
+    public static SceneObject CreateObject(PrimitiveShape type, string? name = null)
     {
         var mesh = type switch
         {
-            PrimitiveType.Sphere => Sphere(),
-            PrimitiveType.Plane => Plane(),
-            PrimitiveType.Quad => Quad(),
+            PrimitiveShape.Sphere => Sphere(),
+            PrimitiveShape.Plane => Plane(),
+            PrimitiveShape.Quad => Quad(),
             _ => Cube(),
         };
         var obj = new SceneObject(name ?? type.ToString());
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         obj.AddComponent<MeshRenderer>().SharedMaterial = Material.Default;
-        if (type is PrimitiveType.Plane or PrimitiveType.Quad)
+        if (type is PrimitiveShape.Plane or PrimitiveShape.Quad)
         {
             obj.AddComponent<MeshCollider>();
         }

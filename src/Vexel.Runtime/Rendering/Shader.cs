@@ -1,8 +1,9 @@
 namespace Vexel.Runtime.Rendering;
 
 /// <summary>
-/// A way of drawing that materials refer to, found by name. The runtime knows "Diffuse" (opaque, lit),
-/// "Transparent/Diffuse" (alpha blended, lit) and "Unlit/Texture".
+/// A way of drawing that materials refer to, found by name. The runtime knows "Vexel/Diffuse" (opaque, lit),
+/// "Vexel/Transparent Diffuse" (alpha blended, lit) and "Vexel/Unlit" (opaque, no lighting); use the name
+/// constants rather than spelling them out.
 /// </summary>
 public sealed class Shader
 {
@@ -12,9 +13,9 @@ public sealed class Shader
     /// <summary>Render queue of transparent geometry; queues from here on are sorted far to near.</summary>
     public const int TransparentQueue = 3000;
 
-    public const string DiffuseName = "Diffuse";
-    public const string TransparentDiffuseName = "Transparent/Diffuse";
-    public const string UnlitName = "Unlit/Texture";
+    public const string DiffuseName = "Vexel/Diffuse";
+    public const string TransparentDiffuseName = "Vexel/Transparent Diffuse";
+    public const string UnlitName = "Vexel/Unlit";
 
     private static readonly Dictionary<string, Shader> ByName = new(StringComparer.Ordinal)
     {

@@ -147,7 +147,7 @@ public sealed class RaycastTests : IDisposable
 
         Assert.False(PhysicsQueries.Raycast(fromBehind, out _));
 
-        PhysicsQueries.QueriesHitBackfaces = true;
+        PhysicsQueries.HitBackFaces = true;
         Assert.True(PhysicsQueries.Raycast(fromBehind, out var hit));
         Assert.Equal(6f, hit.Distance, 4);
         Assert.True(Vectors.Approximately(hit.Normal, Vector3.UnitZ, 1e-4f));
@@ -202,7 +202,7 @@ public sealed class RaycastTests : IDisposable
     [Fact]
     public void A_copy_made_by_instantiation_joins_the_world_and_is_hit_and_drawn_like_its_original()
     {
-        var original = Primitives.CreatePrimitive(PrimitiveType.Cube, "Pier");
+        var original = Primitives.CreateObject(PrimitiveShape.Cube, "Pier");
         original.Transform.Position = new Vector3(5, 0, 0);
         var copy = EngineObject.Instantiate(original);
         copy.Transform.Position = new Vector3(0, 0, 2);

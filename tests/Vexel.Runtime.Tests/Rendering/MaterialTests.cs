@@ -90,9 +90,9 @@ public sealed class MaterialTests : IDisposable
     [Fact]
     public void Shaders_are_found_by_name_and_unknown_names_find_none()
     {
-        Assert.Equal(ShaderKind.OpaqueDiffuse, Shader.Find("Diffuse")!.Kind);
-        Assert.Equal(ShaderKind.TransparentDiffuse, Shader.Find("Transparent/Diffuse")!.Kind);
-        Assert.True(new Material(Shader.Find("Transparent/Diffuse")!).IsTransparent);
+        Assert.Equal(ShaderKind.OpaqueDiffuse, Shader.Find(Shader.DiffuseName)!.Kind);
+        Assert.Equal(ShaderKind.TransparentDiffuse, Shader.Find(Shader.TransparentDiffuseName)!.Kind);
+        Assert.True(new Material(Shader.Find(Shader.TransparentDiffuseName)!).IsTransparent);
         Assert.Null(Shader.Find("No/Such Shader"));
     }
 

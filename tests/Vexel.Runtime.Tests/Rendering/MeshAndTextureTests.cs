@@ -103,13 +103,13 @@ public sealed class MeshAndTextureTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PrimitiveType.Cube)]
-    [InlineData(PrimitiveType.Sphere)]
-    [InlineData(PrimitiveType.Plane)]
-    [InlineData(PrimitiveType.Quad)]
-    public void Every_primitive_winds_its_front_faces_clockwise_so_their_face_normals_agree_with_the_vertex_normals(PrimitiveType type)
+    [InlineData(PrimitiveShape.Cube)]
+    [InlineData(PrimitiveShape.Sphere)]
+    [InlineData(PrimitiveShape.Plane)]
+    [InlineData(PrimitiveShape.Quad)]
+    public void Every_primitive_winds_its_front_faces_clockwise_so_their_face_normals_agree_with_the_vertex_normals(PrimitiveShape type)
     {
-        var mesh = Primitives.CreatePrimitive(type).GetComponent<MeshFilter>()!.SharedMesh!;
+        var mesh = Primitives.CreateObject(type).GetComponent<MeshFilter>()!.SharedMesh!;
         var vertices = mesh.Vertices;
         var normals = mesh.Normals;
         var triangles = mesh.Triangles;

@@ -20,7 +20,7 @@ public sealed class RenderPipelineTests : IDisposable
 
     private static SceneObject Block(string name, Vector3 position, Material material)
     {
-        var obj = Primitives.CreatePrimitive(PrimitiveType.Cube, name);
+        var obj = Primitives.CreateObject(PrimitiveShape.Cube, name);
         obj.Transform.Position = position;
         obj.GetComponent<MeshRenderer>()!.SharedMaterial = material;
         return obj;

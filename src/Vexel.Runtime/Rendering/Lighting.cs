@@ -1,10 +1,10 @@
 namespace Vexel.Runtime.Rendering;
 
-/// <summary>Scene-wide drawing settings of the current world.</summary>
-public static class RenderSettings
+/// <summary>Scene-wide lighting of the current world (the directional light itself is a <see cref="Light"/>).</summary>
+public static class Lighting
 {
     /// <summary>Light every lit surface gets regardless of the directional light (0.4 grey by default).</summary>
-    public static Color AmbientLight
+    public static Color Ambient
     {
         get => RenderWorld.Current?.Ambient ?? RenderWorld.DefaultAmbient;
         set
