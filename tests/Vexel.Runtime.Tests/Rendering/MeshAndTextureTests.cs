@@ -127,4 +127,20 @@ public sealed class MeshAndTextureTests : IDisposable
             Assert.True(Vector3.Dot(face, average) > 0, $"triangle {i / 3} of {type} faces inwards");
         }
     }
+
+    [Fact]
+    public void Renderer_and_collider_bounds_are_world_boxes_that_follow_rotation_scale_and_position()
+    {
+        var obj = Primitives.CreateObject(PrimitiveShape.Cube);
+        obj.Transform.LocalScale = new Vector3(4, 1, 2);
+        obj.Transform.EulerAngles = new Vector3(0, 90, 0);
+        obj.Transform.Position = new Vector3(10, 0, 0);
+
+        var rendered = obj.GetComponent<MeshRenderer>()!.Bounds;
+        var collided = obj.GetComponent<Physics.BoxCollider>()!.Bounds;
+
+        Assert.True(Maths.Vectors.Approximately(rendered.Center, new Vector3(10, 0, 0), 1e-4f));
+        Assert.True(Maths.Vectors.Approximately(rendered.Extents, new Vector3(1, 0.5f, 2), 1e-4f));
+        Assert.True(Maths.Vectors.Approximately(collided.Extents, rendered.Extents, 1e-4f));
+    }
 }
