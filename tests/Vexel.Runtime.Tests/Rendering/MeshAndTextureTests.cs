@@ -137,7 +137,7 @@ public sealed class MeshAndTextureTests : IDisposable
         obj.Transform.Position = new Vector3(10, 0, 0);
 
         var rendered = obj.GetComponent<MeshRenderer>()!.Bounds;
-        var collided = obj.GetComponent<Physics.BoxCollider>()!.Bounds;
+        var collided = obj.GetComponent<Vexel.Runtime.Physics.BoxCollider>()!.Bounds;
 
         Assert.True(Maths.Vectors.Approximately(rendered.Center, new Vector3(10, 0, 0), 1e-4f));
         Assert.True(Maths.Vectors.Approximately(rendered.Extents, new Vector3(1, 0.5f, 2), 1e-4f));
