@@ -41,7 +41,7 @@ public static class RenderingSample
         topObject.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
 
         var sun = new SceneObject("Sun");
-        sun.AddComponent<Light>().Intensity = 0.9f;
+        sun.AddComponent<Light>().Intensity = 0.75f;
         sun.Transform.EulerAngles = new Vector3(50f, -35f, 0f);
 
         var checker = Checker(64, 8, new Color(0.85f, 0.85f, 0.8f), new Color(0.35f, 0.45f, 0.4f));

@@ -33,6 +33,12 @@ internal sealed class GpuCache : IDisposable
     /// <summary>The device parts of one sub-mesh (empty when it has no triangles).</summary>
     public RMesh[] MeshParts(VMesh mesh, int subMesh)
     {
+        if (mesh.IsDestroyed)
+        {
+            // Its device copy is gone with it; uploading it again would leak.
+            return [];
+        }
+
         if (!_meshes.TryGetValue(mesh, out var gpu) || gpu.Version != mesh.Version)
         {
             if (gpu is not null)
@@ -51,8 +57,14 @@ internal sealed class GpuCache : IDisposable
         return subMesh < gpu.SubMeshes.Length ? gpu.SubMeshes[subMesh] : [];
     }
 
-    public RTexture Texture(VTexture texture)
+    /// <summary>The device copy of a texture, or <paramref name="fallback"/> for none or a destroyed one.</summary>
+    public RTexture Texture(VTexture? texture, RTexture fallback)
     {
+        if (texture is null || texture.IsDestroyed)
+        {
+            return fallback;
+        }
+
         if (_textures.TryGetValue(texture, out var gpu) && gpu.Version == texture.Version)
         {
             return gpu.Texture;

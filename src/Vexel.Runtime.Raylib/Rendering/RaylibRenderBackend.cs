@@ -342,7 +342,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
-        map->Texture = item.Texture is null ? _white : _cache.Texture(item.Texture);
+        map->Texture = _cache.Texture(item.Texture, _white);
         map->Color = ToRaylib(item.Color);
         var model = GlConventions.Model(item.LocalToWorld);
         foreach (var part in parts)
@@ -453,7 +453,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void DrawQuad(in DrawCommand2D command)
     {
-        var texture = command.Texture is null ? _white : _cache.Texture(command.Texture);
+        var texture = _cache.Texture(command.Texture, _white);
         var uv = command.Uv;
         var c = command.Color;
         Rlgl.SetTexture(texture.Id);
