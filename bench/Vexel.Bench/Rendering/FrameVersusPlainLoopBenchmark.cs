@@ -18,7 +18,7 @@ namespace Vexel.Bench.Rendering;
 /// a plain raylib loop drawing the same mesh with the same transforms and view. Needs a display: run under
 /// <c>xvfb-run -a</c>. Each case runs in its own process with its own window.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 5, iterationCount: 30)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 25)]
 public class FrameVersusPlainLoopBenchmark
 {
     private World? _world;
@@ -107,7 +107,7 @@ public class FrameVersusPlainLoopBenchmark
             0, 0, (far + near) / (near - far), -1,
             0, 0, 2f * far * near / (near - far), 0));
         _plainShot = ShotFolder is { } folder ? Path.Combine(folder, "bench-plain.png") : null;
-        PlainRaylibLoop();
+        PlainFrame();
         _plainShot = null;
     }
 
@@ -118,11 +118,22 @@ public class FrameVersusPlainLoopBenchmark
         _plainWindow?.Close();
     }
 
-    [Benchmark(Description = "ours: 5000 renderers, one frame")]
-    public void OurRenderer() => _world!.Step();
+    /// <summary>Frames per measured call: enough to lift an iteration above timer noise; figures are per frame.</summary>
+    private const int FramesPerCall = 4;
 
-    [Benchmark(Baseline = true, Description = "plain raylib loop, one frame")]
+    [Benchmark(Description = "ours: 5000 renderers, one frame", OperationsPerInvoke = FramesPerCall)]
+    public void OurRenderer() => _world!.StepFrames(FramesPerCall);
+
+    [Benchmark(Baseline = true, Description = "plain raylib loop, one frame", OperationsPerInvoke = FramesPerCall)]
     public void PlainRaylibLoop()
+    {
+        for (var frame = 0; frame < FramesPerCall; frame++)
+        {
+            PlainFrame();
+        }
+    }
+
+    private void PlainFrame()
     {
         RL.BeginDrawing();
         RL.ClearBackground(new Raylib_cs.Color((byte)48, (byte)77, (byte)120, (byte)255));

@@ -43,6 +43,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int _locTexel;
     private int _locThickness;
     private int _currentMode = -1;
+    private Vector4 _currentSt = new(float.NaN);
     private string? _screenshotPath;
     private Action<string, bool>? _screenshotDone;
 
@@ -318,6 +319,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         var ambient = frame.Ambient;
         RL.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
         _currentMode = -1;
+        _currentSt = new Vector4(float.NaN);
     }
 
     private void Draw(in DrawItem item)
@@ -340,7 +342,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             _currentMode = mode;
         }
 
-        RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
+        if (item.MainTextureSt != _currentSt)
+        {
+            RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
+            _currentSt = item.MainTextureSt;
+        }
+
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = _cache.Texture(item.Texture, _white);
         map->Color = ToRaylib(item.Color);
