@@ -184,7 +184,7 @@ public sealed class GraphicRaycaster : Behaviour
 /// pixel delta) and end drag once the pointer moved beyond the drag threshold, scroll for the wheel, and
 /// select, deselect and update-selected for the selected object.
 /// </summary>
-public sealed class EventSystem : Behaviour
+public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 {
     [SerializeField] private int _pixelDragThreshold = 10;
     private readonly List<RaycastResult> _hits = new();
@@ -321,15 +321,30 @@ public sealed class EventSystem : Behaviour
         }
     }
 
+    bool Input.IPointerOverUiQuery.IsPointerOverUi(Vector2 screenPosition, int pointerId) => IsPointerOverUi(screenPosition);
+
     protected override void Awake() => Current = this;
 
-    protected override void OnEnable() => Current = this;
+    protected override void OnEnable()
+    {
+        Current = this;
+        if (ReferenceEquals(Loop.World.Current, SceneObject.World))
+        {
+            // Input's touch filter and the wheel zoom ask through this seam whether the pointer is over UI.
+            Input.UiHitTest.Register(this);
+        }
+    }
 
     protected override void OnDisable()
     {
         if (ReferenceEquals(Current, this))
         {
             Current = null;
+        }
+
+        if (ReferenceEquals(Loop.World.Current, SceneObject.World))
+        {
+            Input.UiHitTest.Unregister(this);
         }
     }
 

@@ -48,6 +48,11 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Canvas> _sortWork = new();
     private readonly RenderStage _renderStage;
     private Vector2 _screenSize = new(1280, 720);
+    private bool _screenFixed;
+    private IUiPointerSource? _pointerSource;
+    private IUiPointerSource? _inputPointer;
+    private IUiCamera? _eventCamera;
+    private UiCamera? _mainCameraAdapter;
     private int _registrations;
     private UiFrameStats _current;
     private long _drawnFrame = -1;
@@ -78,21 +83,56 @@ public sealed class UiSystem : IFrameSystem
 
     public World World { get; }
 
-    /// <summary>The screen (window) size in pixels that screen-space canvases fill. The window backend sets it every frame.</summary>
+    /// <summary>
+    /// The screen size in pixels that screen-space canvases fill: the window's (the platform screen's) unless set
+    /// by hand, which fixes it (tests, benchmarks).
+    /// </summary>
     public Vector2 ScreenSize
     {
         get => _screenSize;
-        set => _screenSize = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
+        set
+        {
+            _screenSize = new Vector2(MathF.Max(1, value.X), MathF.Max(1, value.Y));
+            _screenFixed = true;
+        }
     }
 
     /// <summary>Draws the UI; null in headless runs, where the draw list is still built.</summary>
     public IUiRenderer? Renderer { get; set; }
 
-    /// <summary>The pointer the event systems of this world read, unless one has its own.</summary>
-    public IUiPointerSource? PointerSource { get; set; }
+    /// <summary>The pointer the event systems of this world read, unless one has its own: the world's input unless set.</summary>
+    public IUiPointerSource? PointerSource
+    {
+        get => _pointerSource ?? (_inputPointer ??= new InputPointerSource(Input.InputSystem.Get(World)));
+        set => _pointerSource = value;
+    }
 
-    /// <summary>The camera that looks at world-space canvases without a camera of their own (the main camera).</summary>
-    public IUiCamera? EventCamera { get; set; }
+    /// <summary>The camera that looks at world-space canvases without a camera of their own: the main camera unless set.</summary>
+    public IUiCamera? EventCamera
+    {
+        get
+        {
+            if (_eventCamera is not null)
+            {
+                return _eventCamera;
+            }
+
+            var main = Rendering.Camera.Main;
+            if (main is null)
+            {
+                return null;
+            }
+
+            if (_mainCameraAdapter is null || !ReferenceEquals(_mainCameraAdapter.Camera, main))
+            {
+                _mainCameraAdapter = new UiCamera(main);
+            }
+
+            return _mainCameraAdapter;
+        }
+
+        set => _eventCamera = value;
+    }
 
     /// <summary>The draw list of the last render phase.</summary>
     public UiDrawList DrawList { get; } = new();
@@ -162,6 +202,12 @@ public sealed class UiSystem : IFrameSystem
         _current.LayoutPasses = 0;
         _current.RectsResolved = 0;
         _current.LayoutControllersRun = 0;
+        if (!_screenFixed)
+        {
+            var (width, height) = Platform.Screen.Size;
+            _screenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
+        }
+
         for (var i = 0; i < _canvases.Count; i++)
         {
             var canvas = _canvases[i];
