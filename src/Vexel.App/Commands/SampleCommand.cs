@@ -17,6 +17,7 @@ public sealed class SampleCommand : ICommand
     public static IReadOnlyList<Entry> Samples { get; } =
     [
         new("rendering", "meshes, materials, transparency, tiling, outline and a ray cast", RenderingSample.Build),
+        new("ui", "every widget, Chinese text, a gradient, a Bezier connector, a clipped scroll view and a world-space panel", UiSample.Build),
     ];
 
     /// <summary>A named sample: what it shows and how it fills a fresh world.</summary>

@@ -166,8 +166,7 @@ public class Dropdown : Selectable, IPointerClickHandler
         list.Name = "Dropdown List";
         list.SetActive(true);
         var listRect = (RectTransform)list.Transform;
-        listRect.SetParent(canvasRect, true);
-        listRect.SetAsLastSibling();
+        MoveOnTop(listRect, canvasRect);
         _list = list;
 
         var item = list.GetComponentInChildren<Toggle>(includeInactive: true)!;
@@ -217,6 +216,26 @@ public class Dropdown : Selectable, IPointerClickHandler
 
         _list = null;
         _blocker = null;
+    }
+
+    /// <summary>
+    /// Moves the list to the end of the canvas (drawn over everything, hit first) where it was on screen: its
+    /// anchors, which followed the drop-down, become a fixed size at the same place.
+    /// </summary>
+    private static void MoveOnTop(RectTransform rect, RectTransform canvasRect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        rect.SetParent(canvasRect, true);
+        rect.SetAsLastSibling();
+        var min = canvasRect.InverseTransformPoint(corners[0]);
+        var max = canvasRect.InverseTransformPoint(corners[2]);
+        var size = new Vector2(max.X - min.X, max.Y - min.Y);
+        var canvasRectValue = canvasRect.Rect;
+        rect.AnchorMin = new Vector2(0.5f, 0.5f);
+        rect.AnchorMax = new Vector2(0.5f, 0.5f);
+        rect.SizeDelta = size;
+        rect.AnchoredPosition = new Vector2(min.X, min.Y) + (size * rect.Pivot) - canvasRectValue.Center;
     }
 
     private void OnSelectItem(Toggle toggle, int index)

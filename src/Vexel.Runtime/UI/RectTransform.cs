@@ -355,7 +355,7 @@ public class RectTransform : Transform
             return;
         }
 
-        if (!_resolving && !_adopting && DrivingCanvas is null)
+        if (!_resolving && !_adopting && DrivingCanvas is not { DrivesRootRect: true })
         {
             var local = LocalPosition;
             if (local.X != _applied.X || local.Y != _applied.Y)

@@ -65,6 +65,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         set => _viewport = value;
     }
 
+    public RectTransform RectTransform => (RectTransform)Transform;
+
     public RectTransform ViewRect => _viewport ?? (RectTransform)Transform;
 
     public bool Horizontal

@@ -317,9 +317,10 @@ public sealed class TextAndGraphicTests
 
     private sealed class LookAlongZ : IUiCamera
     {
-        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 640, world.Y + 360, world.Z + 10);
+        // One world unit per pixel, the world origin at (600, 300) on screen.
+        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 600, world.Y + 300, world.Z + 10);
 
-        public Ray ScreenPointToRay(Vector2 screen) => new(new Vector3(screen.X - 640, screen.Y - 360, -10), Vector3.UnitZ);
+        public Ray ScreenPointToRay(Vector2 screen) => new(new Vector3(screen.X - 600, screen.Y - 300, -10), Vector3.UnitZ);
     }
 
     [Fact]
@@ -329,15 +330,17 @@ public sealed class TextAndGraphicTests
         ui.Ui.EventCamera = new LookAlongZ();
         var world = UiControls.CreateCanvas("World", RenderMode.WorldSpace);
         world.RectTransform.SizeDelta = new Vector2(4, 2);
-        world.RectTransform.Position = new Vector3(0, 0, 5);
+        world.RectTransform.Position = new Vector3(40, 60, 5);
         var button = UiControls.CreateButton("Open", world.RectTransform, "Open", Vector2.Zero, new Vector2(2, 1));
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         ui.World.Step();
+        Assert.Equal(new Vector3(40, 60, 5), world.RectTransform.Position);
 
         ui.Click(new Vector2(640.5f, 360.25f));
         Assert.Equal(1, clicks);
         Assert.Single(ui.Ui.DrawList.WorldSpace);
+        Assert.Equal(new Vector3(40, 60, 5), ui.Ui.DrawList.WorldSpace[0].CanvasToWorld.Translation);
 
         UiControls.CreateImage("Cover", ui.Root, Vector2.Zero, new Vector2(50, 50), UiColor.White);
         ui.World.Step();

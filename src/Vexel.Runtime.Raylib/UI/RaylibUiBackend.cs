@@ -1,0 +1,383 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Raylib.Rendering;
+using Vexel.Runtime.Rendering;
+using Vexel.Runtime.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Vexel.Runtime.Raylib.UI;
+
+/// <summary>
+/// Puts the UI into a raylib backend's frame: world-space canvases are drawn right after each camera's scene
+/// with that camera's matrices and the scene's depth (tested, not written, so panels stand in the scene and
+/// coplanar siblings keep their order), screen-space canvases after the 2D overlay, over everything. Vertex
+/// colours, textures, rect-mask scissors and glyphs from font atlases built for the characters in use.
+/// Everything else is passed to the wrapped backend.
+/// </summary>
+public sealed class RaylibUiBackend : IRenderBackend
+{
+    private const int Quads = 0x0007;
+
+    private readonly IRenderBackend _inner;
+    private readonly UiSystem _ui;
+    private readonly RaylibGlyphAtlas _glyphs = new();
+    private readonly GpuCache _textures = new();
+    private readonly List<UiCanvasBatch> _worldOrder = new();
+    private bool _inFrame;
+
+    public RaylibUiBackend(IRenderBackend inner, World world)
+    {
+        _inner = inner;
+        _ui = UiSystem.ForWorld(world);
+    }
+
+    public IWindow Window => _inner.Window;
+
+    public bool DrawsPixels => _inner.DrawsPixels;
+
+    public ITextDrawer? TextDrawer
+    {
+        get => _inner.TextDrawer;
+        set => _inner.TextDrawer = value;
+    }
+
+    /// <summary>
+    /// Installs the UI drawing in a world whose pipeline draws with a raylib backend: a new pipeline over this
+    /// wrapper replaces the old one. The old pipeline's window and screenshots keep working (they reach the same
+    /// backend). The UI follows the window's size and reads the world's input by itself.
+    /// </summary>
+    public static RenderPipeline Install(World world, RenderPipeline pipeline)
+    {
+        if (pipeline.Backend is RaylibUiBackend)
+        {
+            return pipeline;
+        }
+
+        var backend = new RaylibUiBackend(pipeline.Backend, world);
+        return RenderPipeline.Install(world, backend);
+    }
+
+    public void BeginFrame()
+    {
+        _inner.BeginFrame();
+        _inFrame = true;
+    }
+
+    public void DrawCamera(CameraFrame frame)
+    {
+        _inner.DrawCamera(frame);
+        if (!_inFrame || !DrawsPixels)
+        {
+            return;
+        }
+
+        var list = _ui.EnsureDrawn();
+        if (list.WorldSpace.Count == 0)
+        {
+            return;
+        }
+
+        var rect = frame.PixelRect;
+        var x = (int)MathF.Round(rect.X);
+        var y = (int)MathF.Round(rect.Y);
+        var w = (int)MathF.Round(rect.Width);
+        var h = (int)MathF.Round(rect.Height);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        _worldOrder.Clear();
+        var mask = frame.Camera.CullingMask;
+        foreach (var batch in list.WorldSpace)
+        {
+            if ((mask & (1 << batch.Canvas.SceneObject.Layer)) != 0)
+            {
+                _worldOrder.Add(batch);
+            }
+        }
+
+        // Far panels first, so nearer see-through panels blend over them.
+        var eye = frame.CameraPosition;
+        _worldOrder.Sort((a, b) => Vector3.DistanceSquared(b.CanvasToWorld.Translation, eye).CompareTo(Vector3.DistanceSquared(a.CanvasToWorld.Translation, eye)));
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
+        Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var batch in _worldOrder)
+        {
+            DrawBatch(batch, scissor: false);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlConventions.CullFaceBack);
+    }
+
+    public void DrawOverlay(DrawList2D overlay)
+    {
+        _inner.DrawOverlay(overlay);
+        if (!_inFrame || !DrawsPixels)
+        {
+            return;
+        }
+
+        var list = _ui.EnsureDrawn();
+        if (list.ScreenSpace.Count == 0)
+        {
+            return;
+        }
+
+        var width = Window.Width;
+        var height = Window.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(GlConventions.PixelsBottomLeft(width, height));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        foreach (var batch in list.ScreenSpace)
+        {
+            DrawBatch(batch, scissor: true);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void RequestScreenshot(string path, Action<string, bool>? done = null) => _inner.RequestScreenshot(path, done);
+
+    public void EndFrame()
+    {
+        _inFrame = false;
+        _inner.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        _glyphs.Dispose();
+        _textures.Dispose();
+    }
+
+    private void DrawBatch(UiCanvasBatch batch, bool scissor)
+    {
+        var m = batch.CanvasToWorld;
+        var clipOn = false;
+        UiRect applied = default;
+        foreach (var command in batch.Commands)
+        {
+            if (scissor)
+            {
+                if (command.Clipped && (!clipOn || command.Clip != applied))
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    var a = Vector3.Transform(new Vector3(command.Clip.XMin, command.Clip.YMin, 0), m);
+                    var b = Vector3.Transform(new Vector3(command.Clip.XMax, command.Clip.YMax, 0), m);
+                    var sx = (int)MathF.Floor(MathF.Min(a.X, b.X));
+                    var sy = (int)MathF.Floor(MathF.Min(a.Y, b.Y));
+                    var sw = (int)MathF.Ceiling(MathF.Abs(b.X - a.X));
+                    var sh = (int)MathF.Ceiling(MathF.Abs(b.Y - a.Y));
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(sx, sy, Math.Max(0, sw), Math.Max(0, sh));
+                    clipOn = true;
+                    applied = command.Clip;
+                }
+                else if (!command.Clipped && clipOn)
+                {
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.DisableScissorTest();
+                    clipOn = false;
+                }
+            }
+
+            if (command.Kind == UiDrawKind.Triangles)
+            {
+                DrawTriangles(batch, command, m);
+            }
+            else
+            {
+                DrawGlyphs(batch, command, m);
+            }
+        }
+
+        if (clipOn)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    private void DrawTriangles(UiCanvasBatch batch, in UiDrawCommand command, Matrix4x4 m)
+    {
+        var textureId = Rlgl.GetTextureIdDefault();
+        if (command.Texture is UiTexture { Texture: { } texture })
+        {
+            var gpu = _textures.Texture(texture, default);
+            if (gpu.Id != 0)
+            {
+                textureId = gpu.Id;
+            }
+        }
+
+        var vertices = batch.Vertices;
+        var indices = batch.Indices;
+        // Triangles go in as quads whose last corner repeats the third, as raylib draws its own shapes: the
+        // batch stays in one primitive mode, and starting a new mode would reset the bound texture.
+        Rlgl.Begin(Quads);
+        Rlgl.SetTexture(textureId);
+        var end = command.IndexStart + command.IndexCount;
+        for (var i = command.IndexStart; i + 2 < end; i += 3)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            for (var k = 0; k < 4; k++)
+            {
+                var v = vertices[indices[i + Math.Min(k, 2)]];
+                var p = Vector3.Transform(v.Position, m);
+                Color(v.Color);
+                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            }
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private unsafe void DrawGlyphs(UiCanvasBatch batch, in UiDrawCommand command, Matrix4x4 m)
+    {
+        var glyphs = batch.Glyphs;
+        var end = command.GlyphStart + command.GlyphCount;
+        uint boundTexture = 0;
+        var open = false;
+        for (var i = command.GlyphStart; i < end; i++)
+        {
+            var glyph = glyphs[i];
+            if (!_glyphs.TryGet(glyph.Font, out var font))
+            {
+                continue;
+            }
+
+            var index = RL.GetGlyphIndex(font, glyph.Codepoint);
+            var rec = font.Recs[index];
+            var info = font.Glyphs[index];
+            var scale = glyph.Size / font.BaseSize;
+            var pad = font.GlyphPadding;
+            // The atlas places a glyph's box relative to the top of its line; our canvas space has Y up.
+            var x0 = glyph.Position.X + ((info.OffsetX - pad) * scale);
+            var top = glyph.Position.Y - ((info.OffsetY - pad) * scale);
+            var x1 = x0 + ((rec.Width + (2 * pad)) * scale);
+            var bottom = top - ((rec.Height + (2 * pad)) * scale);
+            var tw = (float)font.Texture.Width;
+            var th = (float)font.Texture.Height;
+            var u0 = (rec.X - pad) / tw;
+            var v0 = (rec.Y - pad) / th;
+            var u1 = (rec.X + rec.Width + pad) / tw;
+            var v1 = (rec.Y + rec.Height + pad) / th;
+
+            if (!open || boundTexture != font.Texture.Id)
+            {
+                if (open)
+                {
+                    Rlgl.End();
+                }
+
+                Rlgl.Begin(Quads);
+                Rlgl.SetTexture(font.Texture.Id);
+                boundTexture = font.Texture.Id;
+                open = true;
+            }
+
+            Rlgl.CheckRenderBatchLimit(4);
+            Color(glyph.Color);
+            Corner(m, x0, top, u0, v0);
+            Corner(m, x0, bottom, u0, v1);
+            Corner(m, x1, bottom, u1, v1);
+            Corner(m, x1, top, u1, v0);
+        }
+
+        if (open)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+    }
+
+    private static void Corner(Matrix4x4 m, float x, float y, float u, float v)
+    {
+        var p = Vector3.Transform(new Vector3(x, y, 0), m);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private static void Color(Vector4 c) =>
+        Rlgl.Color4ub(UiColor.ToByte(c.X), UiColor.ToByte(c.Y), UiColor.ToByte(c.Z), UiColor.ToByte(c.W));
+}
+
+/// <summary>
+/// Glyph atlases per UI font, made by raylib from the font file for the characters laid out so far (plus
+/// printable ASCII) and made again when new characters appear.
+/// </summary>
+internal sealed class RaylibGlyphAtlas : IDisposable
+{
+    private const int BaseSize = 48;
+    private readonly Dictionary<UiFont, (Font Font, int Version)> _fonts = new();
+    private readonly HashSet<UiFont> _failed = new();
+
+    public bool TryGet(UiFont font, out Font atlas)
+    {
+        atlas = default;
+        if (!font.HasOutlines || font.Path is null || _failed.Contains(font))
+        {
+            return false;
+        }
+
+        if (_fonts.TryGetValue(font, out var entry) && entry.Version == font.UsedVersion)
+        {
+            atlas = entry.Font;
+            return true;
+        }
+
+        var codepoints = new SortedSet<int>(font.UsedCodepoints);
+        for (var c = 32; c < 127; c++)
+        {
+            codepoints.Add(c);
+        }
+
+        var array = codepoints.ToArray();
+        var loaded = RL.LoadFontEx(font.Path, BaseSize, array, array.Length);
+        if (!RL.IsFontValid(loaded) || loaded.Texture.Id == 0)
+        {
+            Logging.Log.Warning($"Font {font.Path} gave no glyphs; its text is not drawn.");
+            _failed.Add(font);
+            return false;
+        }
+
+        RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        if (_fonts.TryGetValue(font, out var old))
+        {
+            RL.UnloadFont(old.Font);
+        }
+
+        _fonts[font] = (loaded, font.UsedVersion);
+        atlas = loaded;
+        return true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (font, _) in _fonts.Values)
+        {
+            RL.UnloadFont(font);
+        }
+
+        _fonts.Clear();
+    }
+}
