@@ -60,8 +60,8 @@ public static class UiSample
 
         // A block in front of the panel's lower corner: the panel is drawn with the scene's depth, so it hides it.
         var block = Primitives.CreateObject(PrimitiveShape.Cube, "Block");
-        block.Transform.Position = new Vector3(-0.45f, 0.25f, -3.4f);
-        block.Transform.LocalScale = new Vector3(0.35f, 0.5f, 0.35f);
+        block.Transform.Position = new Vector3(-0.2f, 0.5f, -3.6f);
+        block.Transform.LocalScale = new Vector3(0.3f, 1f, 0.3f);
         block.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Diffuse) { Name = "Block", Color = new Color(0.55f, 0.6f, 0.75f) };
 
         // A post the world-space panel stands on.
