@@ -120,20 +120,31 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     {
         _verticesDirty = false;
         _mesh.Clear();
-        OnPopulateMesh(_mesh);
-        _modifiers.Clear();
-        SceneObject.GetComponents(_modifiers);
-        foreach (var modifier in _modifiers)
+        try
         {
-            if (modifier is Behaviour { IsActiveAndEnabled: false })
+            OnPopulateMesh(_mesh);
+            _modifiers.Clear();
+            SceneObject.GetComponents(_modifiers);
+            foreach (var modifier in _modifiers)
             {
-                continue;
+                if (modifier is Behaviour { IsActiveAndEnabled: false })
+                {
+                    continue;
+                }
+
+                modifier.ModifyMesh(_mesh);
             }
-
-            modifier.ModifyMesh(_mesh);
         }
-
-        _modifiers.Clear();
+        catch (Exception ex)
+        {
+            // One broken graphic draws nothing; the rest of its canvas still draws.
+            Logging.Log.Error($"{GetType().Name} on \"{Name}\" failed to build its mesh: {ex}", this);
+            _mesh.Clear();
+        }
+        finally
+        {
+            _modifiers.Clear();
+        }
     }
 
     internal bool IsVerticesDirty => _verticesDirty;

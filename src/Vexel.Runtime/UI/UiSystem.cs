@@ -232,7 +232,15 @@ public sealed class UiSystem : IFrameSystem
                     controller.LayoutQueued = false;
                     if (controller.CanRunLayout)
                     {
-                        controller.SetLayout();
+                        try
+                        {
+                            controller.SetLayout();
+                        }
+                        catch (Exception ex)
+                        {
+                            Logging.Log.Error($"{controller.GetType().Name} failed to lay out its children: {ex}", controller);
+                        }
+
                         _current.LayoutControllersRun++;
                     }
                 }

@@ -239,6 +239,24 @@ public sealed class TextAndGraphicTests
         Assert.Throws<ArgumentOutOfRangeException>(() => shape.Mesh.AddTriangle(0, 1, 99));
     }
 
+    private sealed class Broken : Graphic
+    {
+        protected override void OnPopulateMesh(UiMeshBuilder mesh) => mesh.AddTriangle(0, 1, 2);
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_its_mesh_is_logged_and_the_rest_of_the_canvas_still_draws()
+    {
+        using var ui = new UiFixture();
+        using var capture = LogCapture.Begin();
+        UiControls.CreateRect("Broken", ui.Root, Vector2.Zero, new Vector2(10, 10)).SceneObject.AddComponent<Broken>();
+        UiControls.CreateImage("Fine", ui.Root, Vector2.Zero, new Vector2(10, 10), UiColor.White);
+        ui.World.Step();
+
+        Assert.True(capture.Contains("Broken on \"Broken\" failed to build its mesh", LogLevel.Error));
+        Assert.Equal(4, ui.Ui.DrawList.ScreenSpace.Single().Vertices.Count);
+    }
+
     [Fact]
     public void Bezier_mode_turns_four_points_into_one_smooth_curve_through_the_ends()
     {
