@@ -1,0 +1,51 @@
+namespace Vexel3D;
+
+/// <summary>
+/// A stack of cached records of one type, so that records that travel often (messages, command data,
+/// waiting notices) are reused instead of allocated. One pool per type and per main thread.
+/// </summary>
+public sealed class QObjectPool<T>
+    where T : class, IPoolable, new()
+{
+    /// <summary>The most records a pool keeps; records recycled beyond it are cleared and dropped.</summary>
+    public const int MAX_CACHE_COUNT = 12;
+
+    [ThreadStatic]
+    private static QObjectPool<T>? t_Instance;
+
+    private readonly Stack<T> m_CacheStack = new(MAX_CACHE_COUNT);
+
+    /// <summary>The pool of this type for the calling thread.</summary>
+    public static QObjectPool<T> Instance => t_Instance ??= new QObjectPool<T>();
+
+    /// <summary>Records waiting in the pool.</summary>
+    public int CurCount => m_CacheStack.Count;
+
+    /// <summary>Takes the most recently cached record, or makes one when the pool is empty.</summary>
+    public T Allocate()
+    {
+        var result = m_CacheStack.Count > 0 ? m_CacheStack.Pop() : new T();
+        result.IsRecycled = false;
+        return result;
+    }
+
+    /// <summary>Returns a record. Null and records already in the pool are ignored.</summary>
+    public bool Recycle(T? obj)
+    {
+        if (obj is null || obj.IsRecycled)
+        {
+            return false;
+        }
+
+        if (m_CacheStack.Count >= MAX_CACHE_COUNT)
+        {
+            obj.OnRecycled();
+            return false;
+        }
+
+        obj.IsRecycled = true;
+        obj.OnRecycled();
+        m_CacheStack.Push(obj);
+        return true;
+    }
+}
