@@ -121,7 +121,11 @@ public abstract class QBehaviour : Behaviour
         }
 
         var center = m_MsgCenter ? m_MsgCenter! : QMsgCenter.Instance;
-        center.RegisterEvent(eventId, process);
+        if (!center.RegisterEvent(eventId, process))
+        {
+            // The centre already holds this very callback for someone else: it is not ours to remove later.
+            mPrivateEventIds.Remove(key);
+        }
     }
 
     private void UnRegisterEventCore(int eventId, OnEvent process)
