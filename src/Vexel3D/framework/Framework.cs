@@ -30,7 +30,7 @@ public class Framework : QMgrBehaviour
     }
 
     /// <summary>The framework of the calling thread's world; made (as the full framework object) when absent.</summary>
-    public static Framework Instance => t_Framework ? t_Framework! : XFramework.Instance;
+    public static Framework Instance => WorldSingleton.IsCurrent(t_Framework) ? t_Framework! : XFramework.Instance;
 
     public override int ManagerId => (int)QMgrID.Framework;
 
@@ -46,10 +46,7 @@ public class Framework : QMgrBehaviour
 
     protected override void OnAwake()
     {
-        if (!t_Framework)
-        {
-            t_Framework = this;
-        }
+        t_Framework ??= this;
     }
 
     protected override void OnBeforeDestroy()

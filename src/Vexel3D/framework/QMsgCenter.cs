@@ -22,7 +22,17 @@ public sealed class QMsgCenter : Behaviour
     {
         get
         {
-            if (!t_Instance)
+            if (WorldSingleton.IsCurrent(t_Instance))
+            {
+                return t_Instance!;
+            }
+
+            var existing = FindObjectOfType<QMsgCenter>(includeInactive: true);
+            if (WorldSingleton.IsCurrent(existing))
+            {
+                t_Instance = existing;
+            }
+            else
             {
                 var host = new SceneObject(OBJECT_NAME);
                 MarkPersistent(host);
@@ -34,7 +44,7 @@ public sealed class QMsgCenter : Behaviour
     }
 
     /// <summary>Whether a live centre exists, without making one.</summary>
-    public static bool Exists => t_Instance;
+    public static bool Exists => WorldSingleton.IsCurrent(t_Instance);
 
     /// <summary>The centre's event table.</summary>
     public QEventSystem? EventSystem => mEventSystem;
@@ -42,10 +52,7 @@ public sealed class QMsgCenter : Behaviour
     protected override void Awake()
     {
         mEventSystem = QObjectPool<QEventSystem>.Instance.Allocate();
-        if (!t_Instance)
-        {
-            t_Instance = this;
-        }
+        t_Instance ??= this;
     }
 
     public bool RegisterEvent(int msgId, OnEvent process) => mEventSystem is not null && mEventSystem.Register(msgId, process);

@@ -32,13 +32,13 @@ public sealed class XFramework : Framework
     {
         get
         {
-            if (t_Instance)
+            if (WorldSingleton.IsCurrent(t_Instance))
             {
                 return t_Instance!;
             }
 
             var existing = FindObjectOfType<XFramework>(includeInactive: true);
-            if (existing)
+            if (WorldSingleton.IsCurrent(existing))
             {
                 t_Instance = existing;
                 return existing!;
@@ -68,10 +68,7 @@ public sealed class XFramework : Framework
     protected override void OnAwake()
     {
         base.OnAwake();
-        if (!t_Instance)
-        {
-            t_Instance = this;
-        }
+        t_Instance ??= this;
 
         _ = QMsgCenter.Instance;
         m_RootManager = new SceneObject(ROOT_MANAGER_NAME).Transform;
