@@ -1,0 +1,28 @@
+using System.Globalization;
+using BenchmarkDotNet.Running;
+using Vexel.Bench.Framework;
+
+namespace Vexel.Bench;
+
+/// <summary>
+/// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
+/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "fuzz-host")
+        {
+            var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000;
+            var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20261223;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = HostFuzzRun.Run(count, seed);
+            Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+}
