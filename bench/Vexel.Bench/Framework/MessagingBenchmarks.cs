@@ -18,6 +18,7 @@ public class MessagingBenchmarks
     private BenchSender _sender = null!;
     private OnEvent _plain = null!;
     private QMsg _record = null!;
+    private QEventSystem _table = null!;
     private readonly object _body = new();
 
     [GlobalSetup]
@@ -35,6 +36,7 @@ public class MessagingBenchmarks
 
         _plain = one.OnEvent;
         _record = new QMsg(QEventID.LoadGIS) { Body = _body };
+        _table = QMsgCenter.Instance.EventSystem!;
 
         // Warm the pool so that the measured dispatches reuse records.
         _sender.SendEvent(QEventID.LoadGIS, _body);
@@ -45,6 +47,12 @@ public class MessagingBenchmarks
 
     [Benchmark(Baseline = true)]
     public void Plain_delegate_call() => _plain((int)QEventID.LoadGIS, _record);
+
+    [Benchmark]
+    public void Pool_allocate_and_recycle() => QMsg.Allocate(QEventID.LoadGIS, _body, 0).Recycle2Cache();
+
+    [Benchmark]
+    public bool Event_table_send_to_1_listener() => _table.Send((int)QEventID.LoadGIS, _record);
 
     [Benchmark]
     public void SendEvent_to_1_listener() => _sender.SendEvent(QEventID.LoadGIS, _body);

@@ -120,7 +120,7 @@ public abstract class QBehaviour : Behaviour
             return;
         }
 
-        var center = m_MsgCenter ? m_MsgCenter! : QMsgCenter.Instance;
+        var center = CurrentCenter;
         if (!center.RegisterEvent(eventId, process))
         {
             // The centre already holds this very callback for someone else: it is not ours to remove later.
@@ -157,7 +157,7 @@ public abstract class QBehaviour : Behaviour
             return;
         }
 
-        SendMsg(QMsg.Allocate((int)eventId, body, manager.ManagerId));
+        SendMsg(QMsg.Allocate(CurrentCenter.MsgPool, (int)eventId, body, manager.ManagerId));
     }
 
     /// <summary>Sends a camera event with a pooled message.</summary>
@@ -170,15 +170,14 @@ public abstract class QBehaviour : Behaviour
             return;
         }
 
-        SendMsg(QMsg.Allocate((int)eventId, body, manager.ManagerId));
+        SendMsg(QMsg.Allocate(CurrentCenter.MsgPool, (int)eventId, body, manager.ManagerId));
     }
 
     /// <summary>Hands a ready message to the message centre.</summary>
-    public virtual void SendMsg(QMsg msg)
-    {
-        var center = m_MsgCenter ? m_MsgCenter! : QMsgCenter.Instance;
-        center.SendMsg(msg);
-    }
+    public virtual void SendMsg(QMsg msg) => CurrentCenter.SendMsg(msg);
+
+    // The centre taken at creation. Once it is gone (the world is ending) sends reach nobody, quietly.
+    private QMsgCenter CurrentCenter => m_MsgCenter ??= QMsgCenter.Instance;
 
     // ---- Loading requests ----
 

@@ -6,7 +6,12 @@ namespace Vexel3D;
 /// </summary>
 public sealed class QEventSystem : IPoolable
 {
+    // Event IDs are 16-bit values; the lists of those IDs are also kept in an array indexed by ID, so that a
+    // dispatch costs one array read instead of a hash lookup. The map stays the table of record.
+    private const int FAST_LOOKUP_LIMIT = 1 << 16;
+
     private readonly Dictionary<int, ListenerWrap> mAllListenerMap = new(50);
+    private ListenerWrap?[] m_FastLookup = [];
 
     public bool IsRecycled { get; set; }
 
@@ -17,6 +22,15 @@ public sealed class QEventSystem : IPoolable
         {
             wrap = new ListenerWrap();
             mAllListenerMap.Add(key, wrap);
+            if ((uint)key < FAST_LOOKUP_LIMIT)
+            {
+                if (key >= m_FastLookup.Length)
+                {
+                    Array.Resize(ref m_FastLookup, Math.Min(FAST_LOOKUP_LIMIT, Math.Max(key + 1, m_FastLookup.Length * 2)));
+                }
+
+                m_FastLookup[key] = wrap;
+            }
         }
 
         if (wrap.Add(fun))
@@ -38,11 +52,29 @@ public sealed class QEventSystem : IPoolable
     }
 
     /// <summary>Fires the list of the ID; false when no list was ever made for it.</summary>
-    public bool Send(int key, QMsg body) => mAllListenerMap.TryGetValue(key, out var wrap) && wrap.Fire(key, body);
+    public bool Send(int key, QMsg body)
+    {
+        var fast = m_FastLookup;
+        ListenerWrap? wrap;
+        if ((uint)key < (uint)fast.Length)
+        {
+            wrap = fast[key];
+        }
+        else if ((uint)key < FAST_LOOKUP_LIMIT || !mAllListenerMap.TryGetValue(key, out wrap))
+        {
+            return false;
+        }
+
+        return wrap is not null && wrap.Fire(key, body);
+    }
 
     /// <summary>Listeners registered for an ID (0 when none).</summary>
     public int ListenerCount(int key) => mAllListenerMap.TryGetValue(key, out var wrap) ? wrap.Count : 0;
 
     /// <summary>Clears the whole table.</summary>
-    public void OnRecycled() => mAllListenerMap.Clear();
+    public void OnRecycled()
+    {
+        mAllListenerMap.Clear();
+        m_FastLookup = [];
+    }
 }

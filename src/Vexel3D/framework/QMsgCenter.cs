@@ -16,6 +16,7 @@ public sealed class QMsgCenter : Behaviour
     private static QMsgCenter? t_Instance;
 
     private QEventSystem? mEventSystem;
+    private QObjectPool<QMsg>? m_MsgPool;
 
     /// <summary>The centre of the calling thread's world, created (with its scene object) on first use.</summary>
     public static QMsgCenter Instance
@@ -46,6 +47,9 @@ public sealed class QMsgCenter : Behaviour
     /// <summary>Whether a live centre exists, without making one.</summary>
     public static bool Exists => WorldSingleton.IsCurrent(t_Instance);
 
+    /// <summary>The message pool of the centre's thread.</summary>
+    internal QObjectPool<QMsg> MsgPool => m_MsgPool ??= QMsg.Pool;
+
     /// <summary>The centre's event table.</summary>
     public QEventSystem? EventSystem => mEventSystem;
 
@@ -73,14 +77,9 @@ public sealed class QMsgCenter : Behaviour
     /// </summary>
     public void SendMsg(QMsg tmpMsg)
     {
+        // A centre that has been torn down (the world is ending) has nobody left to hear the message.
         var system = mEventSystem;
-        if (system is null)
-        {
-            // The centre has been torn down (the process is ending); there is nobody left to hear it.
-            return;
-        }
-
-        if (!system.Send(tmpMsg.EventID, tmpMsg))
+        if (system is not null && !system.Send(tmpMsg.EventID, tmpMsg))
         {
             QLog.W("Send event " + tmpMsg.EventID + " failed!");
         }
@@ -88,7 +87,15 @@ public sealed class QMsgCenter : Behaviour
         tmpMsg.Processed = true;
         if (tmpMsg.ReuseAble)
         {
-            tmpMsg.Recycle2Cache();
+            if (tmpMsg.GetType() == typeof(QMsg))
+            {
+                // Plain records go straight back to the pool at hand.
+                MsgPool.Recycle(tmpMsg);
+            }
+            else
+            {
+                tmpMsg.Recycle2Cache();
+            }
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexel3D;
 
 /// <summary>
@@ -13,23 +15,38 @@ public sealed class QObjectPool<T>
     [ThreadStatic]
     private static QObjectPool<T>? t_Instance;
 
-    private readonly Stack<T> m_CacheStack = new(MAX_CACHE_COUNT);
+    // A plain array stack: this sits on the path of every message.
+    private readonly T?[] m_CacheStack = new T?[MAX_CACHE_COUNT];
+    private int m_Count;
 
     /// <summary>The pool of this type for the calling thread.</summary>
     public static QObjectPool<T> Instance => t_Instance ??= new QObjectPool<T>();
 
     /// <summary>Records waiting in the pool.</summary>
-    public int CurCount => m_CacheStack.Count;
+    public int CurCount => m_Count;
 
     /// <summary>Takes the most recently cached record, or makes one when the pool is empty.</summary>
+    // Inlined into callers that know T, so that the record's members are called directly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Allocate()
     {
-        var result = m_CacheStack.Count > 0 ? m_CacheStack.Pop() : new T();
+        T result;
+        if (m_Count > 0)
+        {
+            result = m_CacheStack[--m_Count]!;
+            m_CacheStack[m_Count] = null;
+        }
+        else
+        {
+            result = new T();
+        }
+
         result.IsRecycled = false;
         return result;
     }
 
     /// <summary>Returns a record. Null and records already in the pool are ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Recycle(T? obj)
     {
         if (obj is null || obj.IsRecycled)
@@ -37,7 +54,7 @@ public sealed class QObjectPool<T>
             return false;
         }
 
-        if (m_CacheStack.Count >= MAX_CACHE_COUNT)
+        if (m_Count >= MAX_CACHE_COUNT)
         {
             obj.OnRecycled();
             return false;
@@ -45,7 +62,7 @@ public sealed class QObjectPool<T>
 
         obj.IsRecycled = true;
         obj.OnRecycled();
-        m_CacheStack.Push(obj);
+        m_CacheStack[m_Count++] = obj;
         return true;
     }
 }
