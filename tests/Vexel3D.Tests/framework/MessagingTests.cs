@@ -304,6 +304,45 @@ public sealed class MessagingTests : IDisposable
         Assert.Equal(4, (int)QLogLevel.Normal);
     }
 
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(70000)]
+    [InlineData(15016)]
+    public void Raw_event_ids_outside_the_enumerations_are_routed_too(int id)
+    {
+        var center = QMsgCenter.Instance;
+        var heard = new List<int>();
+        center.RegisterEvent(id, (key, _) => heard.Add(key));
+
+        center.SendMsg(new QMsg(id));
+        center.SendMsg(new QMsg(id + 1));
+
+        Assert.Equal(new[] { id }, heard);
+        Assert.Equal(new[] { $"Send event {id + 1} failed!" }, _module.Log.Messages(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_world_started_after_another_on_the_same_thread_gets_its_own_centre_and_framework()
+    {
+        var outerCenter = QMsgCenter.Instance;
+        var outerFramework = XFramework.Instance;
+        QMsgCenter innerCenter;
+        using (var inner = new ModuleWorld())
+        {
+            innerCenter = QMsgCenter.Instance;
+            Assert.NotSame(outerCenter, innerCenter);
+            Assert.NotSame(outerFramework, XFramework.Instance);
+            var recorder = new SceneObject("Inner").AddComponent<Recorder>();
+            recorder.Hear(QEventID.LoadGIS);
+            Make<ProbeManager>().SendEvent(QEventID.LoadGIS);
+            Assert.Single(recorder.Received);
+        }
+
+        Assert.False(innerCenter);
+        Assert.Same(outerCenter, QMsgCenter.Instance);
+        Assert.Same(outerFramework, XFramework.Instance);
+    }
+
     [Fact]
     public void The_message_centre_lives_on_one_persistent_object()
     {
