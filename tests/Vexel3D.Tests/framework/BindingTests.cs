@@ -376,7 +376,3 @@ public sealed class BindingTests : IDisposable
         public FakeButton? Button_D;
     }
 }
-
-public sealed class FakeNodeData
-{
-}
