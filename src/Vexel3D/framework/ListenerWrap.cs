@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexel3D;
 
 /// <summary>
@@ -53,7 +55,7 @@ public sealed class ListenerWrap
             catch (Exception ex)
             {
                 // A failing listener must not take the sender or the other listeners down with it.
-                QLog.E($"Event {key} listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {ex}");
+                LogFailure(key, listener, ex);
             }
         }
 
@@ -64,6 +66,11 @@ public sealed class ListenerWrap
 
         return true;
     }
+
+    // Kept out of the walk so that the walk's frame stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void LogFailure(int key, OnEvent listener, Exception ex) =>
+        QLog.E($"Event {key} listener {listener.Method.DeclaringType?.Name}.{listener.Method.Name} failed: {ex}");
 
     /// <summary>Appends a listener; false when the same callback (same target and method) is already there.</summary>
     public bool Add(OnEvent listener)

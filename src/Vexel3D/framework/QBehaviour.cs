@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vexel.Runtime.Objects;
 
 namespace Vexel3D;
@@ -153,7 +154,7 @@ public abstract class QBehaviour : Behaviour
         var manager = Manager;
         if (manager is null || manager.IsDestroyed)
         {
-            QLog.E("Send event failed! " + eventId, this);
+            LogSendFailed(eventId);
             return;
         }
 
@@ -166,12 +167,15 @@ public abstract class QBehaviour : Behaviour
         var manager = Manager;
         if (manager is null || manager.IsDestroyed)
         {
-            QLog.E("Send event failed! " + eventId, this);
+            LogSendFailed(eventId);
             return;
         }
 
         SendMsg(QMsg.Allocate(CurrentCenter.MsgPool, (int)eventId, body, manager.ManagerId));
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void LogSendFailed(Enum eventId) => QLog.E("Send event failed! " + eventId, this);
 
     /// <summary>Hands a ready message to the message centre.</summary>
     public virtual void SendMsg(QMsg msg) => CurrentCenter.SendMsg(msg);

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Vexel.Runtime.Objects;
 
 namespace Vexel3D;
@@ -81,7 +82,7 @@ public sealed class QMsgCenter : Behaviour
         var system = mEventSystem;
         if (system is not null && !system.Send(tmpMsg.EventID, tmpMsg))
         {
-            QLog.W("Send event " + tmpMsg.EventID + " failed!");
+            WarnNobodyListens(tmpMsg.EventID);
         }
 
         tmpMsg.Processed = true;
@@ -98,6 +99,9 @@ public sealed class QMsgCenter : Behaviour
             }
         }
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WarnNobodyListens(int eventId) => QLog.W("Send event " + eventId + " failed!");
 
     /// <summary>Drops the singleton; the next use of <see cref="Instance"/> makes a new centre.</summary>
     public void Dispose()
