@@ -71,6 +71,42 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void Removals_during_a_nested_dispatch_of_the_same_list_keep_the_order_of_the_rest()
+    {
+        var wrap = new ListenerWrap();
+        var calls = new List<string>();
+        var depth = 0;
+        OnEvent b = (_, _) => calls.Add("b");
+        OnEvent d = (_, _) => calls.Add("d");
+        OnEvent a = null!;
+        a = (key, msg) =>
+        {
+            calls.Add("a");
+            if (depth++ == 0)
+            {
+                wrap.Remove(b);
+                wrap.Fire(key, msg);
+                wrap.Remove(a);
+            }
+        };
+        OnEvent c = (_, _) => calls.Add("c");
+        wrap.Add(a);
+        wrap.Add(b);
+        wrap.Add(c);
+        wrap.Add(d);
+
+        wrap.Fire(1, new QMsg(1));
+        calls.Clear();
+        wrap.Fire(1, new QMsg(1));
+
+        Assert.Equal(new[] { "c", "d" }, calls);
+        Assert.Equal(2, wrap.Count);
+        Assert.False(wrap.Add(c));
+        wrap.RemoveAll();
+        Assert.Equal(0, wrap.Count);
+    }
+
+    [Fact]
     public void Sending_an_id_whose_listeners_have_all_gone_is_quiet_but_an_id_never_registered_warns()
     {
         var probe = Make<ProbeManager>();
