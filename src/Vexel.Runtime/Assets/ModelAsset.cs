@@ -17,6 +17,9 @@ public sealed partial class ModelAsset : EngineObject
 
     public ModelData Data { get; }
 
+    /// <summary>The bundle that decoded the model; it owns the meshes, materials and textures the model makes.</summary>
+    public Bundle? Owner { get; internal set; }
+
     /// <summary>Reads a glTF binary; null with the reason when the bytes are no model.</summary>
     public static ModelAsset? FromGlb(string name, byte[] glb, out string? error)
     {

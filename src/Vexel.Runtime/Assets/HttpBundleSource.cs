@@ -1,0 +1,118 @@
+using System.Net;
+
+namespace Vexel.Runtime.Assets;
+
+/// <summary>
+/// Bundles from an HTTP server. A status other than success ends the transfer without data and without a
+/// transport error (the caller sees the status); connection faults and time-outs are transport errors. Every
+/// request has a time limit, so a dead server cannot hold a fetch for ever.
+/// </summary>
+public sealed class HttpBundleSource : IBundleSource, IDisposable
+{
+    private readonly HttpClient _client;
+    private readonly bool _ownsClient;
+
+    public HttpBundleSource(HttpClient? client = null, TimeSpan? timeout = null)
+    {
+        _ownsClient = client is null;
+        _client = client ?? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All });
+        Timeout = timeout ?? TimeSpan.FromSeconds(120);
+    }
+
+    /// <summary>Time limit of one whole transfer.</summary>
+    public TimeSpan Timeout { get; set; }
+
+    /// <summary>Bodies larger than this fail rather than fill memory.</summary>
+    public long MaxBytes { get; set; } = 1L << 30;
+
+    public bool CanFetch(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    public IBundleTransfer Begin(string url)
+    {
+        var transfer = new BundleTransfer();
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            transfer.Fail($"\"{url}\" is no valid address.");
+            return transfer;
+        }
+
+        _ = GetAsync(uri, transfer);
+        return transfer;
+    }
+
+    private async Task GetAsync(Uri uri, BundleTransfer transfer)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(transfer.Token);
+        limit.CancelAfter(Timeout);
+        try
+        {
+            using var response = await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            var status = (long)response.StatusCode;
+            if (!response.IsSuccessStatusCode)
+            {
+                transfer.Succeed(status, null);
+                return;
+            }
+
+            var length = response.Content.Headers.ContentLength;
+            if (length > MaxBytes)
+            {
+                transfer.Fail($"The bundle is {length} bytes, more than allowed ({MaxBytes}).", status);
+                return;
+            }
+
+            await using var body = await response.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream(length is > 0 and < int.MaxValue ? (int)length.Value : 65536);
+            var chunk = new byte[81920];
+            while (true)
+            {
+                var n = await body.ReadAsync(chunk, limit.Token).ConfigureAwait(false);
+                if (n == 0)
+                {
+                    break;
+                }
+
+                buffer.Write(chunk, 0, n);
+                if (buffer.Length > MaxBytes)
+                {
+                    transfer.Fail($"The bundle is more than {MaxBytes} bytes.", status);
+                    return;
+                }
+
+                if (length is > 0)
+                {
+                    transfer.Report((float)buffer.Length / length.Value);
+                }
+            }
+
+            if (length is { } expected && buffer.Length != expected)
+            {
+                transfer.Fail($"The connection closed after {buffer.Length} of {expected} bytes.", status);
+                return;
+            }
+
+            transfer.Succeed(status, buffer.ToArray());
+        }
+        catch (OperationCanceledException)
+        {
+            transfer.Fail(transfer.Token.IsCancellationRequested ? "The request was aborted." : $"The request timed out after {Timeout.TotalSeconds:0} seconds.");
+        }
+        catch (HttpRequestException ex)
+        {
+            transfer.Fail(ex.Message);
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        {
+            transfer.Fail(ex.Message);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_ownsClient)
+        {
+            _client.Dispose();
+        }
+    }
+}
