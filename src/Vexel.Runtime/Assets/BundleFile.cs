@@ -83,15 +83,15 @@ public static class BundleFile
         data = null;
         error = null;
         var mainAsset = string.Empty;
-        if (bytes is null || bytes.Length < Magic.Length + 2 + 2 + 4 + 2 + 2 + 32)
+        if (bytes is null || !LooksLikeBundle(bytes))
         {
-            error = "too short to be a bundle";
+            error = "no bundle signature";
             return false;
         }
 
-        if (!LooksLikeBundle(bytes))
+        if (bytes.Length < Magic.Length + 2 + 2 + 4 + 2 + 2 + 32)
         {
-            error = "no bundle signature";
+            error = "too short to be a bundle";
             return false;
         }
 
