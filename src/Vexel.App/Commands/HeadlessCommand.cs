@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Commands;
 

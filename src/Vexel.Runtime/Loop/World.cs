@@ -1,7 +1,7 @@
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Tasks;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.Runtime.Loop;
 
@@ -81,6 +81,9 @@ public sealed class World : IDisposable
     /// <summary>The thread that made the world: the main thread.</summary>
     public int OwnerThread { get; }
 
+    /// <summary>Frames begun so far (0 before the first <see cref="Step"/>).</summary>
+    internal long FramesStarted { get; private set; }
+
     internal BehaviourDispatch Dispatch { get; }
 
     internal FrameTaskScheduler Tasks { get; }
@@ -138,6 +141,7 @@ public sealed class World : IDisposable
         }
 
         _current = this;
+        FramesStarted++;
         AdvanceTime();
 
         RunSystems(FramePhase.Input);

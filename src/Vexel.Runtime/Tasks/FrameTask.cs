@@ -59,7 +59,7 @@ public sealed class FrameTask
         }
 
         var time = _world.Time;
-        if (time.FrameCount <= _waitFrame)
+        if (_world.FramesStarted <= _waitFrame)
         {
             return false;
         }
@@ -155,7 +155,7 @@ public sealed class FrameTask
     private void SetWait(object? yielded)
     {
         var time = _world.Time;
-        _waitFrame = time.FrameCount;
+        _waitFrame = _world.FramesStarted;
         _waitPass = _world.Tasks.CurrentPass;
         _wait = null;
         _awaited = null;

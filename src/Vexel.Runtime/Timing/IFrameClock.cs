@@ -1,4 +1,4 @@
-namespace Vexel.Runtime.Time;
+namespace Vexel.Runtime.Timing;
 
 /// <summary>
 /// Where a world takes its time from. The frame loop asks once per frame how much real time has passed;

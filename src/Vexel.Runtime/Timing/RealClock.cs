@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Vexel.Runtime.Time;
+namespace Vexel.Runtime.Timing;
 
 /// <summary>The wall clock, measured with a monotonic stopwatch.</summary>
 public sealed class RealClock : IFrameClock

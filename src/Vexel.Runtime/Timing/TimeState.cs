@@ -1,4 +1,4 @@
-namespace Vexel.Runtime.Time;
+namespace Vexel.Runtime.Timing;
 
 /// <summary>The time values of one world, updated by its frame loop at the start of every frame.</summary>
 public sealed class TimeState

@@ -1,4 +1,4 @@
-namespace Vexel.Runtime.Time;
+namespace Vexel.Runtime.Timing;
 
 /// <summary>
 /// Shortcut to the time of the world running on this thread, in the single-precision form the gameplay

@@ -1,4 +1,4 @@
-namespace Vexel.Runtime.Time;
+namespace Vexel.Runtime.Timing;
 
 /// <summary>A clock that advances by a fixed step on every frame: the clock of tests and headless checks.</summary>
 public sealed class SteppingClock : IFrameClock

@@ -1,0 +1,40 @@
+using Vexel.Runtime.Logging;
+
+namespace Vexel.Runtime.Tests.Logging;
+
+public class LogTests
+{
+    [Fact]
+    public void A_capture_sees_exactly_the_entries_of_its_own_thread()
+    {
+        using var capture = LogCapture.Begin();
+        Log.Error("Manager 3000 has been registered!");
+        Log.Warning("Send event 7 failed!");
+        var other = new Thread(() => Log.Info("from another thread"));
+        other.Start();
+        other.Join(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["Manager 3000 has been registered!"], capture.Messages(LogLevel.Error));
+        Assert.Equal(["Manager 3000 has been registered!", "Send event 7 failed!"], capture.Messages());
+    }
+
+    [Fact]
+    public void The_file_sink_appends_formatted_lines_with_the_context_name()
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"vexel-log-{Guid.NewGuid():N}.log");
+        try
+        {
+            using (var sink = new FileLogSink(path))
+            {
+                sink.Write(new LogEntry(LogLevel.Warning, "something odd", "RootManager", new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Utc)));
+            }
+
+            var line = File.ReadAllText(path).TrimEnd();
+            Assert.Equal("03:04:05.000 WARN  something odd [RootManager]", line);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}
