@@ -1,6 +1,6 @@
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Loop;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.Runtime.Tests.Assets;
 

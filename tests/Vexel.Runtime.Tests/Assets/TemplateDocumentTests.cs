@@ -3,7 +3,7 @@ using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
-using Vexel.Runtime.Time;
+using Vexel.Runtime.Timing;
 
 namespace Vexel.Runtime.Tests.Assets;
 
