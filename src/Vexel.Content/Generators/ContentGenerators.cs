@@ -1,0 +1,12 @@
+using Vexel.Content.Builder;
+
+namespace Vexel.Content.Generators;
+
+/// <summary>The model generators whose output joins the sources as embedded files under "Assets/".</summary>
+public static class ContentGenerators
+{
+    public static void AddTo(ContentSources sources)
+    {
+        sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
+    }
+}
