@@ -174,7 +174,6 @@ public sealed class BundleSystem : IFrameSystem, IDisposable
         }
 
         _fetches.Clear();
-        _http.Dispose();
         _world.RemoveSystem(FramePhase.EarlyUpdate, this);
     }
 

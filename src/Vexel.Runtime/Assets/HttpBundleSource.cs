@@ -7,15 +7,24 @@ namespace Vexel.Runtime.Assets;
 /// transport error (the caller sees the status); connection faults and time-outs are transport errors. Every
 /// request has a time limit, so a dead server cannot hold a fetch for ever.
 /// </summary>
-public sealed class HttpBundleSource : IBundleSource, IDisposable
+public sealed class HttpBundleSource : IBundleSource
 {
-    private readonly HttpClient _client;
-    private readonly bool _ownsClient;
+    // One client for the process: connections are pooled and sockets are not used up by many worlds.
+    private static readonly Lazy<HttpClient> SharedClient = new(() => new HttpClient(new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.All,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    });
 
+    private readonly HttpClient _client;
+
+    /// <summary>A source on the caller's client (which stays the caller's to dispose), or on the process's shared client.</summary>
     public HttpBundleSource(HttpClient? client = null, TimeSpan? timeout = null)
     {
-        _ownsClient = client is null;
-        _client = client ?? new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All });
+        _client = client ?? SharedClient.Value;
         Timeout = timeout ?? TimeSpan.FromSeconds(120);
     }
 
@@ -105,14 +114,6 @@ public sealed class HttpBundleSource : IBundleSource, IDisposable
         catch (Exception ex) when (ex is IOException or InvalidOperationException)
         {
             transfer.Fail(ex.Message);
-        }
-    }
-
-    public void Dispose()
-    {
-        if (_ownsClient)
-        {
-            _client.Dispose();
         }
     }
 }
