@@ -59,6 +59,17 @@ public sealed class BundleFetchTests : IDisposable
     }
 
     [Fact]
+    public void A_connection_that_closes_halfway_through_the_body_is_a_transport_error()
+    {
+        _server.Put("/cut.json", BundleTestKit.TextBundle("cut.json", new string('x', 5000)));
+        _server.CutShort("/cut.json");
+        var fetch = Bundles.Fetch(_server.BaseUrl + "/cut.json");
+        Assert.True(BundleTestKit.StepUntil(_world, () => fetch.IsDone));
+        Assert.False(string.IsNullOrEmpty(fetch.Error));
+        Assert.Null(fetch.GetBundle());
+    }
+
+    [Fact]
     public void Bytes_that_are_no_bundle_are_reported_as_invalid_not_thrown()
     {
         _server.Put("/page.json", "<html>not a bundle</html>"u8.ToArray());

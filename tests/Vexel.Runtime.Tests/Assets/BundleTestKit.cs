@@ -60,6 +60,7 @@ internal sealed class LoopbackFileServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Dictionary<string, byte[]> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _hits = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _cutShort = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
 
     public LoopbackFileServer()
@@ -78,6 +79,15 @@ internal sealed class LoopbackFileServer : IDisposable
         lock (_files)
         {
             _files[path] = bytes;
+        }
+    }
+
+    /// <summary>Serves the path's header with its full length but closes the connection halfway through the body.</summary>
+    public void CutShort(string path)
+    {
+        lock (_files)
+        {
+            _cutShort.Add(path);
         }
     }
 
@@ -133,10 +143,12 @@ internal sealed class LoopbackFileServer : IDisposable
                 var parts = requestLine.Split(' ');
                 var path = parts.Length > 1 ? Uri.UnescapeDataString(parts[1]) : "/";
                 byte[]? body;
+                bool cut;
                 lock (_files)
                 {
                     _hits[path] = _hits.GetValueOrDefault(path) + 1;
                     body = _files.GetValueOrDefault(path);
+                    cut = _cutShort.Contains(path);
                 }
 
                 var header = body is null
@@ -145,7 +157,7 @@ internal sealed class LoopbackFileServer : IDisposable
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(header));
                 if (body is not null)
                 {
-                    await stream.WriteAsync(body);
+                    await stream.WriteAsync(cut ? body.AsMemory(0, body.Length / 2) : body);
                 }
 
                 await stream.FlushAsync();
