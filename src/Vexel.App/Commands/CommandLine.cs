@@ -10,6 +10,7 @@ public static class CommandLine
     [
         new DemoCommand(),
         new HeadlessCommand(),
+        new ServerCommand(),
         new ContentCommand(),
     ];
 
