@@ -22,6 +22,12 @@ public sealed partial class BundleCache
 
     public string Folder { get; }
 
+    /// <summary>Name of the cache folder under the persistent data path.</summary>
+    public const string DefaultFolderName = "BundleCache";
+
+    /// <summary>The cache in its usual place: "BundleCache" under the application's persistent data path.</summary>
+    public static BundleCache InPersistentData() => new(Path.Combine(Platform.PlatformServices.PersistentDataPath, DefaultFolderName));
+
     /// <summary>Whether a hash can key the cache: 16 to 128 hex digits (a manifest hash).</summary>
     public static bool IsValidHash(string? hash) => hash is not null && HashPattern().IsMatch(hash);
 

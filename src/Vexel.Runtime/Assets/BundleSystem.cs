@@ -19,13 +19,11 @@ public sealed class BundleSystem : IFrameSystem, IDisposable
     private readonly List<AssetReleaseOperation> _releases = new();
     private readonly Dictionary<string, Bundle> _loaded = new(StringComparer.Ordinal);
     private readonly List<EngineObject> _orphans = new();
-    private readonly HttpBundleSource _http = new();
-
     private BundleSystem(World world)
     {
         _world = world;
         Sources.Add(new FileBundleSource());
-        Sources.Add(_http);
+        Sources.Add(new WebRequestBundleSource());
     }
 
     /// <summary>The world's bundle system, made and registered on first use.</summary>
@@ -49,8 +47,9 @@ public sealed class BundleSystem : IFrameSystem, IDisposable
     public BundleCache? Cache { get; set; }
 
     /// <summary>
-    /// The sources asked in order for each address: by default local files, then HTTP. Insert another source first
-    /// (the HTTP facility, a test double) to take over its addresses.
+    /// The sources asked in order for each address: by default local files, then HTTP through the runtime's HTTP
+    /// facility. Insert another source first (an <see cref="HttpBundleSource"/> for download progress, a test
+    /// double) to take over its addresses.
     /// </summary>
     public List<IBundleSource> Sources { get; } = new();
 

@@ -3,7 +3,8 @@ using System.Net;
 namespace Vexel.Runtime.Assets;
 
 /// <summary>
-/// Bundles from an HTTP server. A status other than success ends the transfer without data and without a
+/// Bundles from an HTTP server on its own client, reporting download progress as the body arrives (the HTTP
+/// facility's source reports only done or not). A status other than success ends the transfer without data and without a
 /// transport error (the caller sees the status); connection faults and time-outs are transport errors. Every
 /// request has a time limit, so a dead server cannot hold a fetch for ever.
 /// </summary>

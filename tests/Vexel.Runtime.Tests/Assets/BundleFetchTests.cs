@@ -10,6 +10,17 @@ public sealed class BundleFetchTests : IDisposable
     private readonly LoopbackFileServer _server = new();
     private readonly string _folder = BundleTestKit.TempFolder();
 
+    /// <summary>Both ways to HTTP: the runtime's HTTP facility (the default) and a source on its own client.</summary>
+    public static TheoryData<string> HttpSources => new() { "facility", "client" };
+
+    private void UseHttpSource(string source)
+    {
+        if (source == "client")
+        {
+            BundleSystem.Of(_world).Sources.Insert(0, new HttpBundleSource());
+        }
+    }
+
     public void Dispose()
     {
         _world.Dispose();
@@ -17,9 +28,11 @@ public sealed class BundleFetchTests : IDisposable
         Directory.Delete(_folder, recursive: true);
     }
 
-    [Fact]
-    public void Fetch_from_a_loopback_server_reads_the_bundle_and_reports_status_200()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void Fetch_from_a_loopback_server_reads_the_bundle_and_reports_status_200(string source)
     {
+        UseHttpSource(source);
         var bytes = BundleTestKit.TextBundle("config.json", "{\"a\":1}");
         _server.Put("/AssetBundles/Android/config.json", bytes);
         var fetch = Bundles.Fetch(_server.BaseUrl + "/AssetBundles/Android/config.json");
@@ -37,9 +50,11 @@ public sealed class BundleFetchTests : IDisposable
         Assert.Equal("{\"a\":1}", bundle!.LoadAsset<TextAsset>("config.json")!.Text);
     }
 
-    [Fact]
-    public void A_404_answer_is_done_without_transport_error_and_yields_no_bundle()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void A_404_answer_is_done_without_transport_error_and_yields_no_bundle(string source)
     {
+        UseHttpSource(source);
         var fetch = Bundles.Fetch(_server.BaseUrl + "/AssetBundles/Android/missing.template");
         Assert.True(BundleTestKit.StepUntil(_world, () => fetch.IsDone));
         Assert.Null(fetch.Error);
@@ -49,18 +64,22 @@ public sealed class BundleFetchTests : IDisposable
         Assert.Contains("404", fetch.InvalidReason);
     }
 
-    [Fact]
-    public void A_server_that_is_not_there_gives_a_transport_error()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void A_server_that_is_not_there_gives_a_transport_error(string source)
     {
+        UseHttpSource(source);
         var fetch = Bundles.Fetch(LoopbackFileServer.DeadUrl() + "/a.json");
         Assert.True(BundleTestKit.StepUntil(_world, () => fetch.IsDone));
         Assert.False(string.IsNullOrEmpty(fetch.Error));
         Assert.Null(fetch.GetBundle());
     }
 
-    [Fact]
-    public void A_connection_that_closes_halfway_through_the_body_is_a_transport_error()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void A_connection_that_closes_halfway_through_the_body_is_a_transport_error(string source)
     {
+        UseHttpSource(source);
         _server.Put("/cut.json", BundleTestKit.TextBundle("cut.json", new string('x', 5000)));
         _server.CutShort("/cut.json");
         var fetch = Bundles.Fetch(_server.BaseUrl + "/cut.json");
@@ -69,9 +88,11 @@ public sealed class BundleFetchTests : IDisposable
         Assert.Null(fetch.GetBundle());
     }
 
-    [Fact]
-    public void Bytes_that_are_no_bundle_are_reported_as_invalid_not_thrown()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void Bytes_that_are_no_bundle_are_reported_as_invalid_not_thrown(string source)
     {
+        UseHttpSource(source);
         _server.Put("/page.json", "<html>not a bundle</html>"u8.ToArray());
         var fetch = Bundles.Fetch(_server.BaseUrl + "/page.json");
         Assert.True(BundleTestKit.StepUntil(_world, () => fetch.IsDone));
@@ -98,9 +119,11 @@ public sealed class BundleFetchTests : IDisposable
         Assert.Contains("Cannot find", missing.Error);
     }
 
-    [Fact]
-    public void Cached_fetch_downloads_once_then_uses_the_cache_until_the_hash_changes()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void Cached_fetch_downloads_once_then_uses_the_cache_until_the_hash_changes(string source)
     {
+        UseHttpSource(source);
         var system = BundleSystem.Of(_world);
         system.Cache = new BundleCache(Path.Combine(_folder, "cache"));
         var v1 = BundleTestKit.TextBundle("config.json", "v1");
@@ -130,9 +153,11 @@ public sealed class BundleFetchTests : IDisposable
         Assert.Equal(2, _server.Hits("/config.json"));
     }
 
-    [Fact]
-    public void A_download_that_does_not_match_its_hash_is_an_error_and_is_not_cached()
+    [Theory]
+    [MemberData(nameof(HttpSources))]
+    public void A_download_that_does_not_match_its_hash_is_an_error_and_is_not_cached(string source)
     {
+        UseHttpSource(source);
         var system = BundleSystem.Of(_world);
         var cache = new BundleCache(Path.Combine(_folder, "cache"));
         system.Cache = cache;
