@@ -11,6 +11,7 @@ public static class CommandLine
         new DemoCommand(),
         new HeadlessCommand(),
         new ServerCommand(),
+        new SampleCommand(),
         new ContentCommand(),
     ];
 
