@@ -84,8 +84,10 @@ public sealed class ContentBuilderTests
     {
         var result = BuildDefault();
         var bridge = Bundle.Read(result.Bundles["testbridge.template"], out _)!;
-        Assert.Equal(["TestBridge.glb", "testbridge.template"], bridge.AssetNames);
+        Assert.Equal(["Glass.material.json", "TestBridge.glb", "glass.png", "testbridge.template"], bridge.AssetNames);
         Assert.Equal(BundleEntryKind.Model, bridge.KindOf("TestBridge.glb"));
+        Assert.Equal(BundleEntryKind.Material, bridge.KindOf("Glass.material.json"));
+        Assert.Equal(BundleEntryKind.Image, bridge.KindOf("glass.png"));
     }
 
     public static TheoryData<string, string, string> Faults => new()
@@ -98,13 +100,16 @@ public sealed class ContentBuilderTests
         { "Scenes/S.scene.json", """{ "format": "vexel.scene", "version": 1, "name": "Other", "roots": [] }""", "must be named as its file" },
         { "Images/picture.png", "png", "not a kind of source" },
         { "Packaged/notes.json", "{}", "only templates can be packaged" },
+        { "Templates/A.template.json", Template("A", """{ "name": "M", "components": [ { "type": "MeshRenderer", "values": { "SharedMaterial": { "$asset": "Bad.material.json" } } } ] }"""), "no shader is named" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void Faulty_sources_fail_the_build_with_a_reason_and_produce_nothing(string path, string text, string reason)
     {
-        var result = new ContentBuilder().Build(new ContentSources().Add("Json/ok.json", "{}").Add(path, text));
+        var sources = new ContentSources().Add("Json/ok.json", "{}").Add(path, text)
+            .Add("Assets/Bad.material.json", """{ "format": "vexel.material", "version": 1, "shader": "Sparkle" }""");
+        var result = new ContentBuilder().Build(sources);
         Assert.False(result.Succeeded);
         Assert.Contains(result.Errors, e => e.Contains(reason));
         Assert.Empty(result.Bundles);

@@ -103,11 +103,38 @@ public sealed class ContentBuilder
                 }
             }
 
-            foreach (var asset in item.Assets)
+            var embedded = new SortedSet<string>(StringComparer.Ordinal);
+            var queue = new Queue<string>(item.Assets);
+            while (queue.Count > 0)
             {
+                var asset = queue.Dequeue();
+                if (embedded.Contains(asset))
+                {
+                    continue;
+                }
+
                 if (embeddable.TryGetValue(asset, out var bytes))
                 {
+                    embedded.Add(asset);
                     entries.Add(new BundleEntry(asset, KindOf(asset), bytes));
+                    if (asset.EndsWith(MaterialDocument.Suffix, StringComparison.OrdinalIgnoreCase))
+                    {
+                        var text = Encoding.UTF8.GetString(bytes);
+                        if (MaterialDocument.Validate(text) is { } problem)
+                        {
+                            result.Errors.Add($"{item.Path}: material {asset}: {problem}.");
+                        }
+
+                        foreach (var texture in MaterialDocument.ReferencedAssets(text))
+                        {
+                            queue.Enqueue(texture);
+                        }
+                    }
+                }
+                else if (asset.IndexOf('#', StringComparison.Ordinal) is var hash and > 0 && embeddable.ContainsKey(asset[..hash]))
+                {
+                    // A part of an embedded model ("bridge.glb#Deck"): embedding the model is enough.
+                    queue.Enqueue(asset[..hash]);
                 }
                 else if (bundleNames.Contains(asset) && !item.Packaged)
                 {
@@ -248,7 +275,7 @@ public sealed class ContentBuilder
             document.ReferencedTemplates().ToArray(), document.ReferencedAssets().ToArray(), false));
     }
 
-    private static BundleEntryKind KindOf(string file) => Path.GetExtension(file).ToLowerInvariant() switch
+    private static BundleEntryKind KindOf(string file) => file.EndsWith(MaterialDocument.Suffix, StringComparison.OrdinalIgnoreCase) ? BundleEntryKind.Material : Path.GetExtension(file).ToLowerInvariant() switch
     {
         ".glb" => BundleEntryKind.Model,
         ".png" or ".jpg" or ".jpeg" => BundleEntryKind.Image,

@@ -8,5 +8,6 @@ public static class ContentGenerators
     public static void AddTo(ContentSources sources)
     {
         sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
+        sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
     }
 }

@@ -12,6 +12,11 @@ public static class TestBridgeModel
 {
     public const string FileName = "TestBridge.glb";
 
+    /// <summary>The image of the test set's material document.</summary>
+    public const string GlassImage = "glass.png";
+
+    public static byte[] Glass() => PngWriter.Write(4, 4, (x, y) => ((byte)120, (byte)200, (byte)255, (byte)(x == y ? 255 : 128)));
+
     public static ModelData Build()
     {
         var model = new ModelData();

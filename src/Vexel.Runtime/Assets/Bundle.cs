@@ -232,6 +232,13 @@ public sealed class Bundle : EngineObject, IAssetResolver
             return LoadAsset(name, expectedType);
         }
 
+        // "model.glb#Name": a mesh, material or texture of a model of this bundle.
+        var hash = name.IndexOf('#', StringComparison.Ordinal);
+        if (hash > 0 && Contains(name[..hash]) && LoadAsset<ModelAsset>(name[..hash]) is { } model)
+        {
+            return model.GetPart(name[(hash + 1)..], expectedType);
+        }
+
         var other = System?.GetLoaded(name) ?? System?.FindByMainAsset(name);
         if (other is not null && !ReferenceEquals(other, this))
         {

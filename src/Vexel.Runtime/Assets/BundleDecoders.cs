@@ -17,10 +17,12 @@ public static class BundleDecoders
     static BundleDecoders()
     {
         Register(typeof(ObjectTemplate), [BundleEntryKind.Template], DecodeTemplate);
-        Register(typeof(TextAsset), [BundleEntryKind.Text, BundleEntryKind.Template, BundleEntryKind.Scene, BundleEntryKind.Binary, BundleEntryKind.Manifest],
+        Register(typeof(TextAsset), [BundleEntryKind.Text, BundleEntryKind.Template, BundleEntryKind.Scene, BundleEntryKind.Binary, BundleEntryKind.Manifest, BundleEntryKind.Material],
             source => new TextAsset(source.Name, source.Data.ToArray()));
         Register(typeof(ModelAsset), [BundleEntryKind.Model], DecodeModel);
         Register(typeof(BundleManifest), [BundleEntryKind.Manifest], DecodeManifest);
+        Register(typeof(Rendering.Texture2D), [BundleEntryKind.Image], DecodeTexture);
+        Register(typeof(Rendering.Material), [BundleEntryKind.Material], source => MaterialDocument.Decode(source));
     }
 
     /// <summary>
@@ -86,6 +88,17 @@ public static class BundleDecoders
 
         model.Owner = source.Bundle;
         return model;
+    }
+
+    private static EngineObject? DecodeTexture(BundleAssetSource source)
+    {
+        var texture = Rendering.Texture2D.FromImage(source.Data.Span, source.Name);
+        if (texture is null)
+        {
+            Log.Error($"Image {source.Name} of bundle {source.Bundle.Name} cannot be decoded.");
+        }
+
+        return texture;
     }
 
     private static EngineObject? DecodeManifest(BundleAssetSource source)

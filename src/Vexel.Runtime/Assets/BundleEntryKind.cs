@@ -23,4 +23,7 @@ public enum BundleEntryKind : byte
 
     /// <summary>The bundle manifest (JSON).</summary>
     Manifest = 6,
+
+    /// <summary>A material document (JSON): shader, colour, main texture with tiling and offset.</summary>
+    Material = 7,
 }
