@@ -105,6 +105,12 @@ public static class TemplateValues
             return TryReadReference(json, type, scope, out value, out error);
         }
 
+        if (json is JsonObject { Count: 1 } assetRef && assetRef["$asset"] is JsonValue assetName && assetName.TryGetValue<string>(out var adaptedName)
+            && TemplateAssetAdapters.Serves(type))
+        {
+            return TemplateAssetAdapters.TryAdapt(adaptedName, type, scope.Assets, out value, out error);
+        }
+
         if (type.IsArray)
         {
             var elementType = type.GetElementType()!;

@@ -87,16 +87,22 @@ public static class TemplateWriter
                 }
             }
 
-            WriteFields(transform, entry, pathOf, assetNameOf);
+            // A field behind a property just written (_anchorMin behind AnchorMin) would only say the same again.
+            WriteFields(transform, entry, pathOf, assetNameOf, skip: field => entry.Values.Any(v => string.Equals(v.Key, BareName(field), StringComparison.OrdinalIgnoreCase)));
         }
 
         return entry;
     }
 
-    private static void WriteFields(Component component, TemplateComponentEntry entry, Func<SceneObject, string?> pathOf, Func<EngineObject, string?> assetNameOf)
+    private static void WriteFields(Component component, TemplateComponentEntry entry, Func<SceneObject, string?> pathOf, Func<EngineObject, string?> assetNameOf, Func<string, bool>? skip = null)
     {
         foreach (var field in SerializableFields.Of(component.GetType()))
         {
+            if (skip is not null && skip(field.Name))
+            {
+                continue;
+            }
+
             JsonNode? json;
             try
             {
@@ -129,6 +135,9 @@ public static class TemplateWriter
 
         return null;
     }
+
+    private static string BareName(string field) =>
+        field.StartsWith("m_", StringComparison.Ordinal) ? field[2..] : field.TrimStart('_');
 
     private static string StripClone(string name)
     {

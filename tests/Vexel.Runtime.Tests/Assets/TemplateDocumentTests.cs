@@ -103,6 +103,23 @@ public sealed class TemplateDocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_kind_of_transform_is_written_with_its_properties_and_only_the_fields_no_property_covers()
+    {
+        var panel = new SceneObject("Rect");
+        var rect = (ProbeRectTransform)panel.AddComponent(typeof(ProbeRectTransform))!;
+        rect.AnchorMin = new Vector2(0.25f, 1);
+        rect.SizeDelta = new Vector2(30, 40);
+        var entry = TemplateWriter.Capture(panel).Root.Transform!;
+        Assert.Equal("ProbeRectTransform", entry.Type);
+        Assert.Equal(["LocalPosition", "LocalRotation", "LocalScale", "AnchorMin", "SizeDelta", "_rotationHint"], entry.Values.Select(v => v.Key));
+
+        var copy = new ObjectTemplate(TemplateDocument.Parse(TemplateWriter.Capture(panel).ToJson(), out _)!).Instantiate()!;
+        var copied = Assert.IsType<ProbeRectTransform>(copy.Transform);
+        Assert.Equal(new Vector2(0.25f, 1), copied.AnchorMin);
+        Assert.Equal(new Vector2(30, 40), copied.SizeDelta);
+    }
+
+    [Fact]
     public void Hand_written_document_accepts_every_value_form()
     {
         const string json = """
@@ -234,6 +251,25 @@ public sealed class TemplateDocumentTests : IDisposable
         Assert.False(second.ActiveSelf);
         Assert.Equal("Missing", list.Transform.GetChild(2).Name);
         Assert.Contains(capture.Entries, e => e.Message.Contains("Template nothing.template for node \"Missing\" is not loaded"));
+    }
+
+    [Fact]
+    public void An_asset_can_fill_a_member_that_is_no_engine_object_through_a_registered_adapter()
+    {
+        var assets = new DictionaryResolver();
+        assets.Assets["label.txt"] = new TextAsset("label.txt", "from the bundle");
+        var template = new ObjectTemplate(TemplateDocument.Parse("""
+            { "format": "vexel.template", "version": 1, "root": { "name": "L", "components": [ { "type": "TemplateProbe", "values": { "Label": { "$asset": "label.txt" } } } ] } }
+            """, out _)!, assets);
+        using var capture = LogCapture.Begin();
+        var probe = template.Instantiate()!.GetComponent<TemplateProbe>()!;
+        Assert.Equal("from the bundle", probe.Label!.Text);
+
+        var missing = new ObjectTemplate(TemplateDocument.Parse("""
+            { "format": "vexel.template", "version": 1, "root": { "name": "M", "components": [ { "type": "TemplateProbe", "values": { "Label": { "$asset": "absent.txt" } } } ] } }
+            """, out _)!, assets);
+        Assert.Null(missing.Instantiate()!.GetComponent<TemplateProbe>()!.Label);
+        Assert.Contains(capture.Entries, e => e.Message.Contains("no asset named \"absent.txt\" makes a IProbeLabel"));
     }
 
     [Fact]

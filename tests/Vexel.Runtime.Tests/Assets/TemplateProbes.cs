@@ -26,6 +26,17 @@ public sealed class ProbeItem
     public int Count;
 }
 
+/// <summary>A value that is no engine object, made from an asset by an adapter (as UI textures and fonts are).</summary>
+public interface IProbeLabel
+{
+    string Text { get; }
+}
+
+public sealed class ProbeLabel(string text) : IProbeLabel
+{
+    public string Text => text;
+}
+
 /// <summary>A behaviour with one member of every kind a template can set, and a record of its creation hook.</summary>
 public sealed class TemplateProbe : Behaviour
 {
@@ -63,6 +74,9 @@ public sealed class TemplateProbe : Behaviour
         set => _secret = value;
     }
 
+    /// <summary>Set from a text asset through an adapter.</summary>
+    public IProbeLabel? Label { get; set; }
+
     /// <summary>A property, settable by name from a document.</summary>
     public int Doubled
     {
@@ -86,9 +100,21 @@ public sealed class TemplateMarker : Component
 /// <summary>A kind of transform with placement values of its own, as a rect transform has.</summary>
 public sealed class ProbeRectTransform : Transform
 {
-    public Vector2 AnchorMin { get; set; }
+    [SerializeField]
+    private Vector2 _anchorMin;
+
+    [SerializeField]
+    private float _rotationHint;
+
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => _anchorMin = value;
+    }
 
     public Vector2 SizeDelta { get; set; }
+
+    public float RotationHint => _rotationHint;
 }
 
 /// <summary>Assets by name, for documents built in tests.</summary>
@@ -102,5 +128,9 @@ public sealed class DictionaryResolver : IAssetResolver
 
 internal static class ProbeTypes
 {
-    public static void Register() => TemplateTypeRegistry.RegisterAssembly(typeof(TemplateProbe).Assembly);
+    public static void Register()
+    {
+        TemplateTypeRegistry.RegisterAssembly(typeof(TemplateProbe).Assembly);
+        TemplateAssetAdapters.Register(typeof(ProbeLabel), typeof(TextAsset), asset => new ProbeLabel(((TextAsset)asset).Text));
+    }
 }
