@@ -51,6 +51,22 @@ public sealed class ModelRenderingTests : IDisposable
     }
 
     [Fact]
+    public void A_model_read_on_its_own_builds_its_tree_under_a_parent()
+    {
+        var model = ModelAsset.FromGlb("TestBridge.glb", Generators.TestBridgeModel.Generate(), out var error)!;
+        Assert.Null(error);
+        var parent = new SceneObject("Holder");
+        var root = model.Instantiate(parent.Transform)!;
+        Assert.Equal("TestBridge", root.Name);
+        Assert.Same(parent.Transform, root.Transform.Parent);
+        var pier = root.Transform.Find("TestBridge/Piers/Pier_2")!;
+        Assert.Equal(new Vector3(0, 3, 0), pier.LocalPosition);
+        Assert.Equal("Concrete", pier.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.Null(pier.SceneObject.GetComponent<MeshCollider>());
+        Assert.NotNull(model.Instantiate(meshColliders: true)!.Transform.Find("TestBridge/Piers/Pier_2")!.SceneObject.GetComponent<MeshCollider>());
+    }
+
+    [Fact]
     public void Two_instances_share_the_meshes_and_materials_of_the_model()
     {
         var first = Instantiate();

@@ -30,6 +30,30 @@ public sealed partial class ModelAsset : EngineObject
     /// <summary>The object name of a built model: the asset name without its extension.</summary>
     public string RootName => Path.GetFileNameWithoutExtension(Name);
 
+    /// <summary>
+    /// Builds the model as an object tree under a parent (or as a root of the active scene): an object named
+    /// <see cref="RootName"/> holding the file's nodes with their names, placements, mesh filters and renderers,
+    /// and mesh colliders when asked. Null (logged) without a world or once the model is unloaded.
+    /// </summary>
+    public SceneObject? Instantiate(Transform? parent = null, bool meshColliders = false)
+    {
+        var world = World.Current;
+        if (world is null || IsDestroyed)
+        {
+            Logging.Log.Error($"Cannot build the model {Name}: {(IsDestroyed ? "it has been unloaded" : "no world runs on this thread")}.");
+            return null;
+        }
+
+        var root = BuildTree(world, meshColliders);
+        if (parent is not null)
+        {
+            root.Transform.SetParent(parent, false);
+        }
+
+        root.RecomputeActiveTree();
+        return root;
+    }
+
     /// <summary>Builds the model's tree as a root of the active scene; behaviours are not awoken (there are none).</summary>
     internal SceneObject BuildTree(World world, bool meshColliders)
     {
