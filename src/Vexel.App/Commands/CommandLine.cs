@@ -12,6 +12,8 @@ public static class CommandLine
         new HeadlessCommand(),
         new ServerCommand(),
         new SampleCommand(),
+        new HostCommand(),
+        new ContentCommand(),
     ];
 
     public static int Run(string[] args)
