@@ -476,8 +476,9 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         return float.IsFinite(s) && MathF.Abs(s) > 1e-6f ? s : 1;
     }
 
+    /// <summary>How far past its edge the content follows a pull: less and less the further out, never more than the view's size.</summary>
     private static float RubberDelta(float overStretching, float viewSize) =>
-        (1 - (1 / ((MathF.Abs(overStretching) * 0.55f / MathF.Max(1, viewSize)) + 1))) * viewSize * MathF.Sign(overStretching) - overStretching;
+        (1 - (1 / ((MathF.Abs(overStretching) * 0.55f / MathF.Max(1, viewSize)) + 1))) * viewSize * MathF.Sign(overStretching);
 
     private void UpdateScrollbars()
     {
