@@ -172,7 +172,7 @@ public static class UiSample
         }
 
         var raw = UiControls.CreateRect("RawImage_Minimap", chart.Transform, new Vector2(125, -95), new Vector2(90, 90)).SceneObject.AddComponent<RawImage>();
-        raw.Texture = new UiTexture(Checker(64, 8));
+        raw.Texture = Checker(64, 8);
         raw.UvRect = new UiRect(0.25f, 0.25f, 0.5f, 0.5f);
     }
 

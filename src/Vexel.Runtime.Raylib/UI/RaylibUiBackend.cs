@@ -218,7 +218,7 @@ public sealed class RaylibUiBackend : IRenderBackend
     private void DrawTriangles(UiCanvasBatch batch, in UiDrawCommand command, Matrix4x4 m)
     {
         var textureId = Rlgl.GetTextureIdDefault();
-        if (command.Texture is UiTexture { Texture: { } texture })
+        if (command.Texture is { } texture)
         {
             var gpu = _textures.Texture(texture, default);
             if (gpu.Id != 0)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.UI;
 
@@ -30,6 +31,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
     [SerializeField] private int _sortingOrder;
     [SerializeField] private float _planeDistance = 100f;
+    [SerializeField] private Camera? _worldCamera;
     private float _scaleFactor = 1f;
     private bool _drawDirty = true;
     private Vector2 _lastScreen;
@@ -76,7 +78,11 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>The camera for this canvas: the UI camera of a screen-space camera canvas, the event camera of a world-space one.</summary>
-    public IUiCamera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => EngineObject.IsAlive(_worldCamera) ? _worldCamera : null;
+        set => _worldCamera = value;
+    }
 
     /// <summary>Canvas units to screen pixels; set by the canvas scaler (1 without one, and always for world space).</summary>
     public float ScaleFactor

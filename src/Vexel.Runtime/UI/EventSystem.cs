@@ -23,7 +23,7 @@ public sealed class GraphicRaycaster : Behaviour
     public Canvas? Canvas => GetComponent<Canvas>();
 
     /// <summary>The camera used for a world-space canvas.</summary>
-    public IUiCamera? EventCamera
+    public Rendering.Camera? EventCamera
     {
         get
         {
@@ -103,7 +103,7 @@ public sealed class GraphicRaycaster : Behaviour
         public Vector3 RayDirection;
         public List<RaycastResult> Results;
         public GraphicRaycaster Module;
-        public IUiCamera? Camera;
+        public Rendering.Camera? Camera;
         public int SortingOrder;
     }
 

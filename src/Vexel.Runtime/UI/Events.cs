@@ -189,9 +189,9 @@ public sealed class PointerEventData : BaseEventData
     public List<SceneObject> Hovered { get; } = new();
 
     /// <summary>The camera of the canvas pressed (null on screen-space canvases).</summary>
-    public IUiCamera? PressEventCamera { get; set; }
+    public Rendering.Camera? PressEventCamera { get; set; }
 
-    public IUiCamera? EnterEventCamera { get; set; }
+    public Rendering.Camera? EnterEventCamera { get; set; }
 
     public bool IsPointerMoving => Delta.LengthSquared() > 0;
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.UI;
 
@@ -50,7 +51,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public Canvas? Canvas => IsAttached && Transform is RectTransform rect ? rect.Canvas : null;
 
     /// <summary>The texture the mesh samples; null draws with solid colour.</summary>
-    public virtual IUiTexture? MainTexture => null;
+    public virtual Texture2D? MainTexture => null;
 
     /// <summary>The mesh of the last rebuild.</summary>
     public UiMeshBuilder Mesh => _mesh;
@@ -93,7 +94,7 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     }
 
     /// <summary>Whether a screen point that lies inside the rectangle really hits the graphic; a subclass may refine it.</summary>
-    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, IUiCamera? eventCamera) => true;
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint, Camera? eventCamera) => true;
 
     /// <summary>Fills the mesh; the default is one quad over the rectangle in the graphic's colour.</summary>
     protected virtual void OnPopulateMesh(UiMeshBuilder mesh)
@@ -183,10 +184,10 @@ public abstract class Graphic : Behaviour, IRectChangeListener
 public class Image : Graphic, ILayoutElement
 {
     [SerializeField] private bool _preserveAspect;
-    private IUiTexture? _texture;
+    [SerializeField] private Texture2D? _texture;
 
     /// <summary>The texture shown; null fills with the colour.</summary>
-    public IUiTexture? Texture
+    public Texture2D? Texture
     {
         get => _texture;
         set
@@ -213,13 +214,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    public override IUiTexture? MainTexture => _texture;
-
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        base.OnCloned(original, context);
-        _texture = ((Image)original)._texture;
-    }
+    public override Texture2D? MainTexture => EngineObject.IsAlive(_texture) ? _texture : null;
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {
@@ -265,9 +260,9 @@ public class Image : Graphic, ILayoutElement
 public class RawImage : Graphic
 {
     [SerializeField] private UiRect _uvRect = new(0, 0, 1, 1);
-    private IUiTexture? _texture;
+    [SerializeField] private Texture2D? _texture;
 
-    public IUiTexture? Texture
+    public Texture2D? Texture
     {
         get => _texture;
         set
@@ -297,13 +292,7 @@ public class RawImage : Graphic
         }
     }
 
-    public override IUiTexture? MainTexture => _texture;
-
-    protected internal override void OnCloned(Component original, CloneContext context)
-    {
-        base.OnCloned(original, context);
-        _texture = ((RawImage)original)._texture;
-    }
+    public override Texture2D? MainTexture => EngineObject.IsAlive(_texture) ? _texture : null;
 
     protected override void OnPopulateMesh(UiMeshBuilder mesh)
     {

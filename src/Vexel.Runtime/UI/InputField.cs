@@ -258,7 +258,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         return rect.X + ((rect.Width - full) * horizontal) + text.MeasureWidth(_text[..Math.Clamp(index, 0, _text.Length)]);
     }
 
-    private int CaretFromPoint(Vector2 screen, IUiCamera? camera)
+    private int CaretFromPoint(Vector2 screen, Rendering.Camera? camera)
     {
         if (_textComponent is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local))
         {

@@ -11,7 +11,7 @@ public static class RectTransformUtility
     /// the camera's ray meets the rect's plane (the UI system's event camera when none is given). Answers false
     /// when the ray misses the plane.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? camera, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Rendering.Camera? camera, out Vector2 localPoint)
     {
         localPoint = Vector2.Zero;
         if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, camera, out var world))
@@ -25,7 +25,7 @@ public static class RectTransformUtility
     }
 
     /// <summary>The world point of a rect's plane under a screen point.</summary>
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? camera, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Rendering.Camera? camera, out Vector3 worldPoint)
     {
         worldPoint = Vector3.Zero;
         var canvas = rect.Canvas;
@@ -74,11 +74,11 @@ public static class RectTransformUtility
     }
 
     /// <summary>Whether a screen point lies inside a rect.</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, IUiCamera? camera = null) =>
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Rendering.Camera? camera = null) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);
 
     /// <summary>Screen pixels of a world point as a camera sees it; without a camera the point's X and Y (screen-space UI).</summary>
-    public static Vector2 WorldToScreenPoint(IUiCamera? camera, Vector3 world)
+    public static Vector2 WorldToScreenPoint(Rendering.Camera? camera, Vector3 world)
     {
         if (camera is null)
         {

@@ -1,26 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Vexel.Runtime.Maths;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel.Runtime.UI;
-
-/// <summary>A texture a UI graphic can show; the window backend supplies the real ones.</summary>
-public interface IUiTexture
-{
-    int Width { get; }
-
-    int Height { get; }
-}
-
-/// <summary>What the UI needs of a camera: screen conversions for world-space canvases and for placing UI over 3D points.</summary>
-public interface IUiCamera
-{
-    /// <summary>Screen pixels (origin lower left) of a world point; Z is the distance along the view direction.</summary>
-    Vector3 WorldToScreenPoint(Vector3 world);
-
-    /// <summary>The ray from the camera through a screen point (pixels, origin lower left).</summary>
-    Ray ScreenPointToRay(Vector2 screen);
-}
 
 /// <summary>Draws the UI's draw list; the window backend implements it, the headless host has none.</summary>
 public interface IUiRenderer
@@ -72,7 +54,7 @@ public enum UiDrawKind
 public struct UiDrawCommand
 {
     public UiDrawKind Kind;
-    public IUiTexture? Texture;
+    public Texture2D? Texture;
     public int IndexStart;
     public int IndexCount;
     public int GlyphStart;

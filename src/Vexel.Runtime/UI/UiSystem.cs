@@ -51,8 +51,7 @@ public sealed class UiSystem : IFrameSystem
     private bool _screenFixed;
     private IUiPointerSource? _pointerSource;
     private IUiPointerSource? _inputPointer;
-    private IUiCamera? _eventCamera;
-    private UiCamera? _mainCameraAdapter;
+    private Rendering.Camera? _eventCamera;
     private int _registrations;
     private UiFrameStats _current;
     private long _drawnFrame = -1;
@@ -108,29 +107,9 @@ public sealed class UiSystem : IFrameSystem
     }
 
     /// <summary>The camera that looks at world-space canvases without a camera of their own: the main camera unless set.</summary>
-    public IUiCamera? EventCamera
+    public Rendering.Camera? EventCamera
     {
-        get
-        {
-            if (_eventCamera is not null)
-            {
-                return _eventCamera;
-            }
-
-            var main = Rendering.Camera.Main;
-            if (main is null)
-            {
-                return null;
-            }
-
-            if (_mainCameraAdapter is null || !ReferenceEquals(_mainCameraAdapter.Camera, main))
-            {
-                _mainCameraAdapter = new UiCamera(main);
-            }
-
-            return _mainCameraAdapter;
-        }
-
+        get => Objects.EngineObject.IsAlive(_eventCamera) ? _eventCamera : Rendering.Camera.Main;
         set => _eventCamera = value;
     }
 

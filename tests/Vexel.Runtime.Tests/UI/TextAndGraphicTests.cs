@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Runtime.Logging;
-using Vexel.Runtime.Maths;
+using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.UI;
 
 namespace Vexel.Runtime.Tests.UI;
@@ -333,19 +334,13 @@ public sealed class TextAndGraphicTests
         Assert.Equal(Matrix4x4.CreateScale(2) * Matrix4x4.CreateTranslation(640, 360, 0), batch.CanvasToWorld);
     }
 
-    private sealed class LookAlongZ : IUiCamera
-    {
-        // One world unit per pixel, the world origin at (600, 300) on screen.
-        public Vector3 WorldToScreenPoint(Vector3 world) => new(world.X + 600, world.Y + 300, world.Z + 10);
-
-        public Ray ScreenPointToRay(Vector2 screen) => new(new Vector3(screen.X - 600, screen.Y - 300, -10), Vector3.UnitZ);
-    }
-
     [Fact]
     public void A_world_space_panel_is_hit_through_its_camera_and_a_screen_canvas_over_it_wins()
     {
         using var ui = new UiFixture();
-        ui.Ui.EventCamera = new LookAlongZ();
+        // The main camera looks along +Z at the panel, whose centre so sits in the middle of the screen.
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(40, 60, -10);
         var world = UiControls.CreateCanvas("World", RenderMode.WorldSpace);
         world.RectTransform.SizeDelta = new Vector2(4, 2);
         world.RectTransform.Position = new Vector3(40, 60, 5);
@@ -355,14 +350,17 @@ public sealed class TextAndGraphicTests
         ui.World.Step();
         Assert.Equal(new Vector3(40, 60, 5), world.RectTransform.Position);
 
-        ui.Click(new Vector2(640.5f, 360.25f));
+        Assert.Same(camera, ui.Ui.EventCamera);
+        ui.Click(new Vector2(641, 361));
+        Assert.Equal(1, clicks);
+        ui.Click(new Vector2(900, 361));
         Assert.Equal(1, clicks);
         Assert.Single(ui.Ui.DrawList.WorldSpace);
         Assert.Equal(new Vector3(40, 60, 5), ui.Ui.DrawList.WorldSpace[0].CanvasToWorld.Translation);
 
         UiControls.CreateImage("Cover", ui.Root, Vector2.Zero, new Vector2(50, 50), UiColor.White);
         ui.World.Step();
-        ui.Click(new Vector2(640.5f, 360.25f));
+        ui.Click(new Vector2(641, 361));
         Assert.Equal(1, clicks);
     }
 }
