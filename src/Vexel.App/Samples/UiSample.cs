@@ -190,7 +190,9 @@ public static class UiSample
         UiControls.Stretch(background.RectTransform);
         UiControls.CreateText("Text_Title", rect, "全部标段 · 桥梁", new Vector2(0, 52), new Vector2(280, 40), 28, TextAnchor.MiddleCenter, UiColor.White);
         UiControls.CreateText("Text_Content", rect, "起始桩号：K12+300\n终止桩号：K13+050", new Vector2(0, -4), new Vector2(280, 60), 20, TextAnchor.MiddleCenter, UiColor.FromBytes(200, 220, 255));
-        UiControls.CreateButton("Button_ChangeScene", rect, "进入模型", new Vector2(0, -58), new Vector2(150, 34));
+        var enter = UiControls.CreateButton("Button_ChangeScene", rect, "进入模型", new Vector2(0, -58), new Vector2(150, 34));
+        var label = enter.GetComponentInChildren<Text>()!;
+        enter.OnClick.AddListener(() => label.Value = "已进入 Entered");
     }
 
     private static void Anchor(RectTransform rect, Vector2 anchor, Vector2 position)
