@@ -170,6 +170,8 @@ public sealed class RaylibUiBackend : IRenderBackend
     private void DrawBatch(UiCanvasBatch batch, bool scissor)
     {
         var m = batch.CanvasToWorld;
+        // Pixels per canvas unit on screen; world-space panels take the largest glyph atlases.
+        var pixelScale = scissor ? new Vector2(m.M11, m.M12).Length() : float.PositiveInfinity;
         var clipOn = false;
         UiRect applied = default;
         foreach (var command in batch.Commands)
@@ -204,7 +206,7 @@ public sealed class RaylibUiBackend : IRenderBackend
             }
             else
             {
-                DrawGlyphs(batch, command, m);
+                DrawGlyphs(batch, command, m, pixelScale);
             }
         }
 
@@ -251,7 +253,7 @@ public sealed class RaylibUiBackend : IRenderBackend
         Rlgl.SetTexture(0);
     }
 
-    private unsafe void DrawGlyphs(UiCanvasBatch batch, in UiDrawCommand command, Matrix4x4 m)
+    private unsafe void DrawGlyphs(UiCanvasBatch batch, in UiDrawCommand command, Matrix4x4 m, float pixelScale)
     {
         var glyphs = batch.Glyphs;
         var end = command.GlyphStart + command.GlyphCount;
@@ -260,7 +262,7 @@ public sealed class RaylibUiBackend : IRenderBackend
         for (var i = command.GlyphStart; i < end; i++)
         {
             var glyph = glyphs[i];
-            if (!_glyphs.TryGet(glyph.Font, out var font))
+            if (!_glyphs.TryGet(glyph.Font, RaylibGlyphAtlas.SizeClass(glyph.Size * pixelScale), out var font))
             {
                 continue;
             }
@@ -322,27 +324,64 @@ public sealed class RaylibUiBackend : IRenderBackend
 }
 
 /// <summary>
-/// Glyph atlases per UI font, made by raylib from the font file for the characters laid out so far (plus
-/// printable ASCII) and made again when new characters appear.
+/// Glyph atlases per UI font and size class, made by raylib from the font file for the characters laid out so
+/// far (plus printable ASCII) and made again when new characters appear. Small text gets an atlas near its own
+/// pixel size, so it is not a blurred copy of large glyphs; world-space text (whose size on screen varies) uses
+/// the largest class.
 /// </summary>
 internal sealed class RaylibGlyphAtlas : IDisposable
 {
-    private const int BaseSize = 48;
-    private readonly Dictionary<UiFont, (Font Font, int Version)> _fonts = new();
-    private readonly HashSet<UiFont> _failed = new();
+    private static readonly int[] Sizes = [16, 24, 32, 48, 72];
+    private readonly Dictionary<(UiFont Font, int Size), (Font Font, int Version)> _atlases = new();
+    private readonly Dictionary<UiFont, byte[]?> _files = new();
 
-    public bool TryGet(UiFont font, out Font atlas)
+    /// <summary>The atlas class for text drawn at a pixel size.</summary>
+    public static int SizeClass(float pixels)
+    {
+        foreach (var size in Sizes)
+        {
+            if (pixels <= size * 1.1f)
+            {
+                return size;
+            }
+        }
+
+        return Sizes[^1];
+    }
+
+    public bool TryGet(UiFont font, int sizeClass, out Font atlas)
     {
         atlas = default;
-        if (!font.HasOutlines || font.Path is null || _failed.Contains(font))
+        if (!font.HasOutlines || font.Path is null)
         {
             return false;
         }
 
-        if (_fonts.TryGetValue(font, out var entry) && entry.Version == font.UsedVersion)
+        var key = (font, sizeClass);
+        if (_atlases.TryGetValue(key, out var entry) && entry.Version == font.UsedVersion)
         {
             atlas = entry.Font;
             return true;
+        }
+
+        if (!_files.TryGetValue(font, out var bytes))
+        {
+            try
+            {
+                bytes = File.ReadAllBytes(font.Path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Logging.Log.Warning($"Font {font.Path} cannot be read for drawing: {ex.Message}; its text is not drawn.");
+                bytes = null;
+            }
+
+            _files[font] = bytes;
+        }
+
+        if (bytes is null)
+        {
+            return false;
         }
 
         var codepoints = new SortedSet<int>(font.UsedCodepoints);
@@ -352,32 +391,33 @@ internal sealed class RaylibGlyphAtlas : IDisposable
         }
 
         var array = codepoints.ToArray();
-        var loaded = RL.LoadFontEx(font.Path, BaseSize, array, array.Length);
+        var loaded = RL.LoadFontFromMemory(".ttf", bytes, sizeClass, array, array.Length);
         if (!RL.IsFontValid(loaded) || loaded.Texture.Id == 0)
         {
             Logging.Log.Warning($"Font {font.Path} gave no glyphs; its text is not drawn.");
-            _failed.Add(font);
+            _files[font] = null;
             return false;
         }
 
         RL.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-        if (_fonts.TryGetValue(font, out var old))
+        if (_atlases.TryGetValue(key, out var old))
         {
             RL.UnloadFont(old.Font);
         }
 
-        _fonts[font] = (loaded, font.UsedVersion);
+        _atlases[key] = (loaded, font.UsedVersion);
         atlas = loaded;
         return true;
     }
 
     public void Dispose()
     {
-        foreach (var (font, _) in _fonts.Values)
+        foreach (var (font, _) in _atlases.Values)
         {
             RL.UnloadFont(font);
         }
 
-        _fonts.Clear();
+        _atlases.Clear();
+        _files.Clear();
     }
 }
