@@ -69,6 +69,14 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         set => t_ApplyDataEncrypted = value;
     }
 
+    /// <summary>Forgets the keys and the encryption switch without a word: a fresh start for the calling thread.</summary>
+    internal static void ResetSettings()
+    {
+        t_RSAPublicKey = null;
+        t_RSAPrivateKey = null;
+        t_ApplyDataEncrypted = false;
+    }
+
     /// <summary>The plain GET of the header-carrying kinds (<see cref="XHttpRequestGet"/>).</summary>
     public override IEnumerator StartRequest() => Run(WebRequest.Get(url ?? string.Empty));
 
