@@ -404,7 +404,7 @@ public sealed class XHttpManager : Behaviour
     }
 
     /// <summary>True unless the engine reports the internet as not reachable.</summary>
-    public bool CheckNetworkAvailable() => Vexel.Runtime.Net.Network.InternetReachability != InternetReachability.NotReachable;
+    public bool CheckNetworkAvailable() => Vexel.Runtime.Net.Network.IsReachable;
 
     /// <summary>
     /// Stops a request without calling any of its callbacks and disposes it. A running request frees its slot at once,

@@ -82,7 +82,7 @@ public abstract class XHttpRequest
                 return true;
             }
 
-            return m_WebRequest.IsNetworkError || m_WebRequest.StatusCode != 200;
+            return m_WebRequest.IsTransportError || m_WebRequest.ResponseCode != 200;
         }
     }
 
@@ -111,7 +111,7 @@ public abstract class XHttpRequest
     public string Text => m_WebRequest?.Text ?? string.Empty;
 
     /// <summary>The downloaded texture of a texture download, else none.</summary>
-    public Texture2D? Texture => m_WebRequest?.Texture;
+    public DecodedImage? Texture => m_WebRequest?.Texture;
 
     /// <summary>Sends the request and ends when the answer is in. The plain kind sends a GET on <see cref="url"/>.</summary>
     public virtual IEnumerator StartRequest()

@@ -229,4 +229,28 @@ public sealed class XHttpManagerQueueTests : HttpTestWorld, IClassFixture<Script
         Assert.Equal(["refused failed", "next"], called);
         Assert.Contains(Errors, e => e.StartsWith("Http request error : http://127.0.0.1:1/refused.\n", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_peer_that_never_answers_is_ended_by_the_engines_time_limit_so_the_queue_goes_on()
+    {
+        var gate = _server.Hold(Path("deadpeer", "silent"), 200, TEXT);
+        _server.Answer(Path("deadpeer", "next"), 200, TEXT);
+        string? error = null;
+        var next = false;
+        Manager.TimeOut = 1;
+        Manager.OnRequestFailedCommon = r => error = r.Error;
+        Manager.GetText(_server.Url(Path("deadpeer", "silent")), null, null);
+        Manager.GetText(_server.Url(Path("deadpeer", "next")), _ => next = true, null);
+        PumpUntil(() => _server.ReceivedFor(Path("deadpeer", "silent")).Count == 1, "the request in flight");
+
+        // The manager's own time-out setting is not applied; only the engine's 60 s limit ends the wait.
+        Clock.Skip(30);
+        World.Step();
+        Assert.Null(error);
+        Clock.Skip(31);
+        PumpUntil(() => next, "the next request");
+
+        Assert.Equal("Request timeout", error);
+        gate.Open();
+    }
 }

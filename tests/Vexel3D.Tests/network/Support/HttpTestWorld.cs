@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
+using Vexel.Runtime.Net;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Timing;
 using Vexel3D.Network;
@@ -20,10 +21,16 @@ public abstract class HttpTestWorld : IDisposable
     protected HttpTestWorld()
     {
         XHttpRequestWithHeader.ResetSettings();
-        World = new World(new SteppingClock());
+        Clock = new SteppingClock();
+        World = new World(Clock);
         Logs = LogCapture.Begin();
+
+        // Loopback servers answer whether or not the machine has a network; the no-network tests say so themselves.
+        Vexel.Runtime.Net.Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         Manager = XHttpManager.Initialize();
     }
+
+    protected SteppingClock Clock { get; }
 
     protected World World { get; }
 

@@ -55,13 +55,17 @@ public sealed class ScriptedServer : IDisposable
 
     /// <summary>Answers the path with the status and body from now on.</summary>
     public void Answer(string path, int status, string body, string contentType = "application/json; charset=utf-8") =>
+        _scripts[path] = new Script(status, Encoding.UTF8.GetBytes(body), contentType, null);
+
+    /// <summary>Answers the path with the status and bytes from now on.</summary>
+    public void AnswerBytes(string path, int status, byte[] body, string contentType) =>
         _scripts[path] = new Script(status, body, contentType, null);
 
     /// <summary>Answers the path with the status and body, each answer held back until the gate opens.</summary>
     public Gate Hold(string path, int status, string body)
     {
         var gate = new Gate();
-        _scripts[path] = new Script(status, body, "application/json; charset=utf-8", gate);
+        _scripts[path] = new Script(status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8", gate);
         return gate;
     }
 
@@ -97,12 +101,12 @@ public sealed class ScriptedServer : IDisposable
 
         context.Response.StatusCode = script.Status;
         context.Response.ContentType = script.ContentType;
-        await context.Response.WriteAsync(script.Body, context.RequestAborted);
+        await context.Response.Body.WriteAsync(script.Body, context.RequestAborted);
         await context.Response.CompleteAsync();
         _answered.AddOrUpdate(path, 1, (_, n) => n + 1);
     }
 
-    private sealed record Script(int Status, string Body, string ContentType, Gate? Gate);
+    private sealed record Script(int Status, byte[] Body, string ContentType, Gate? Gate);
 }
 
 /// <summary>Holds answers back until opened.</summary>
