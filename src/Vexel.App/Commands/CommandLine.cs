@@ -10,6 +10,8 @@ public static class CommandLine
     [
         new DemoCommand(),
         new HeadlessCommand(),
+        new ServerCommand(),
+        new SampleCommand(),
     ];
 
     public static int Run(string[] args)

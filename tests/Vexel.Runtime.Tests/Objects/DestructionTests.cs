@@ -28,7 +28,7 @@ public class DestructionTests
         Assert.True(victim == null);
         Assert.True(probe == null);
         Assert.False(probe);
-        Assert.True(probe.IsDestroyed);
+        Assert.True(probe!.IsDestroyed);
         Assert.Equal(1, journal.Lines.Count(l => l == "v.OnDestroy"));
         // The victim still got its late update in the frame it was condemned.
         Assert.Contains("v.LateUpdate", journal.Lines);

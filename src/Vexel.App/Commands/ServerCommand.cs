@@ -1,0 +1,133 @@
+using System.Net;
+using System.Runtime.InteropServices;
+using Vexel.Runtime.Logging;
+using Vexel.Server;
+using Vexel.Server.Security;
+using Vexel.Server.Store;
+
+namespace Vexel.App.Commands;
+
+/// <summary>
+/// Runs the supervision server alone until interrupted. Its data folder holds the key pair (created on first use),
+/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders.
+/// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
+/// </summary>
+public sealed class ServerCommand : ICommand
+{
+    public string Name => "server";
+
+    public string Usage => "server [--port N] [--data DIR]";
+
+    public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
+
+    public int Run(CommandArguments arguments)
+    {
+        var port = arguments.GetInt("port", 0);
+        if (port is null)
+        {
+            return 2;
+        }
+
+        if (port is < 0 or > 65535)
+        {
+            Console.Error.WriteLine("--port needs a number from 0 (any free port) to 65535.");
+            return 2;
+        }
+
+        var bindText = arguments.Get("bind") ?? "127.0.0.1";
+        if (!IPAddress.TryParse(bindText, out var bind))
+        {
+            Console.Error.WriteLine($"--bind needs an IP address, not \"{bindText}\".");
+            return 2;
+        }
+
+        var data = Path.GetFullPath(arguments.Get("data") ?? DefaultDataFolder());
+        var config = Path.GetFullPath(arguments.Get("config") ?? Path.Combine(data, "config"));
+        var bundles = Path.GetFullPath(arguments.Get("bundles") ?? Path.Combine(data, "bundles"));
+        var datasetInData = Path.Combine(data, "dataset");
+        var dataset = Path.GetFullPath(arguments.Get("dataset") ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
+
+        ServerKeySource keys;
+        SqliteSupervisionStore store;
+        try
+        {
+            Directory.CreateDirectory(data);
+            keys = ServerKeys.Resolve(data);
+            store = SqliteSupervisionStore.CreateSeeded(Path.Combine(data, "supervision.db"), dataset);
+        }
+        catch (Exception e)
+        {
+            Log.Error("The supervision server cannot prepare its data folder " + data + ": " + e.Message);
+            return 1;
+        }
+
+        using (store)
+        {
+            var server = new SupervisionServer(new SupervisionServerOptions
+            {
+                BindAddress = bind,
+                Port = port.Value,
+                ConfigFolder = config,
+                BundlesFolder = bundles,
+                Store = store,
+                PrivateKeyPem = keys.PrivateKeyPem,
+            });
+            if (!server.Start(TimeSpan.FromSeconds(30)))
+            {
+                return 1;
+            }
+
+            if (!IPAddress.IsLoopback(bind))
+            {
+                Log.Warning("The supervision server listens on " + bind + ", beyond this machine.");
+            }
+
+            Console.Error.WriteLine("Supervision server");
+            Console.Error.WriteLine("  data folder:      " + data);
+            Console.Error.WriteLine("  private key:      " + keys.Origin);
+            Console.Error.WriteLine("  module setting:   the server public key (RSAPublicKey) must be the contents of " + keys.PublicKeyFile);
+            Console.Error.WriteLine("  dataset:          " + dataset);
+            Console.Error.WriteLine("  configuration:    " + config + " -> " + server.ConfigUrl);
+            Console.Error.WriteLine("  bundles:          " + bundles + " -> " + server.AssetsUrl + SupervisionServer.BUNDLES_FOLDER_PATH);
+            Console.Error.WriteLine("Press Ctrl+C to stop.");
+            Console.Out.WriteLine(server.BaseUrl);
+            Console.Out.Flush();
+
+            WaitForInterrupt();
+            server.Stop(TimeSpan.FromSeconds(10));
+        }
+
+        return 0;
+    }
+
+    private static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vexel3D", "server");
+
+    /// <summary>Sleeps in short timed waits until Ctrl+C or a termination signal.</summary>
+    private static void WaitForInterrupt()
+    {
+        using var stop = new ManualResetEventSlim(false);
+        void OnCancel(object? sender, ConsoleCancelEventArgs e)
+        {
+            e.Cancel = true;
+            stop.Set();
+        }
+
+        Console.CancelKeyPress += OnCancel;
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            stop.Set();
+        });
+        try
+        {
+            while (!stop.Wait(TimeSpan.FromMilliseconds(250)))
+            {
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancel;
+        }
+    }
+}

@@ -1,0 +1,550 @@
+using System.Numerics;
+using Raylib_cs;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Rendering;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+using RMaterial = Raylib_cs.Material;
+using RShader = Raylib_cs.Shader;
+using RTexture = Raylib_cs.Texture2D;
+using VColor = Vexel.Runtime.Rendering.Color;
+using VRect = Vexel.Runtime.Rendering.Rect;
+
+namespace Vexel.Runtime.Raylib.Rendering;
+
+/// <summary>
+/// Draws the runtime's frames with raylib on OpenGL 3.3: every camera's view with depth testing and its own
+/// viewport and clearing, lit diffuse surfaces with main-texture tiling, alpha-blended transparent surfaces
+/// after opaque ones without depth writes, the outline effect as a screen-space pass over a silhouette mask,
+/// the 2D overlay, and screenshots of the next frame into PNG files. Main thread only.
+/// </summary>
+public sealed unsafe class RaylibRenderBackend : IRenderBackend
+{
+    private const int QuadsMode = 0x0007;
+    private const int TrianglesMode = 0x0004;
+
+    private readonly RaylibWindow _window;
+    private readonly GpuCache _cache = new();
+    private RShader _surface;
+    private RShader _maskShader;
+    private RShader _edgeShader;
+    private RMaterial _material;
+    private RTexture _white;
+    private RenderTexture2D _maskTarget;
+    private bool _ready;
+    private bool _inFrame;
+    private int _locSt;
+    private int _locLightDir;
+    private int _locLightColor;
+    private int _locAmbient;
+    private int _locLit;
+    private int _locMode;
+    private int _locMaskSt;
+    private int _locTexel;
+    private int _locThickness;
+    private int _currentMode = -1;
+    private Vector4 _currentSt = new(float.NaN);
+    private string? _screenshotPath;
+    private Action<string, bool>? _screenshotDone;
+
+    public RaylibRenderBackend(RaylibWindow window)
+    {
+        _window = window ?? throw new ArgumentNullException(nameof(window));
+    }
+
+    public IWindow Window => _window;
+
+    public bool DrawsPixels => true;
+
+    /// <summary>Draws text commands; raylib's built-in font until whoever owns fonts sets another.</summary>
+    public ITextDrawer? TextDrawer { get; set; } = new DefaultFontTextDrawer();
+
+    /// <summary>Meshes and textures on the device now.</summary>
+    public int CachedMeshes => _cache.MeshCount;
+
+    public int CachedTextures => _cache.TextureCount;
+
+    public void BeginFrame()
+    {
+        if (!_window.IsOpen)
+        {
+            return;
+        }
+
+        EnsureResources();
+        RL.BeginDrawing();
+        _inFrame = true;
+        RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+    }
+
+    public void DrawCamera(CameraFrame frame)
+    {
+        if (!_inFrame)
+        {
+            return;
+        }
+
+        var (x, y, w, h) = PixelRect(frame.PixelRect);
+        if (w <= 0 || h <= 0)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(x, y, w, h);
+        Clear(frame, x, y, w, h);
+
+        Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
+        Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
+        SetLight(frame);
+
+        foreach (var item in frame.Opaque)
+        {
+            Draw(item);
+        }
+
+        if (frame.Transparent.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var item in frame.Transparent)
+            {
+                Draw(item);
+            }
+
+            Rlgl.EnableDepthMask();
+        }
+
+        if (frame.Outlined.Count > 0)
+        {
+            DrawOutlines(frame, x, y, w, h);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(GlConventions.CullFaceBack);
+    }
+
+    public void DrawOverlay(DrawList2D overlay)
+    {
+        if (!_inFrame || overlay.Count == 0)
+        {
+            return;
+        }
+
+        var width = _window.Width;
+        var height = _window.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.SetMatrixProjection(GlConventions.PixelsBottomLeft(width, height));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        VRect? applied = null;
+        var scissorOn = false;
+        foreach (var command in overlay.Commands)
+        {
+            if (command.Scissor != applied || (command.Scissor is null && scissorOn))
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (command.Scissor is { } s)
+                {
+                    var (sx, sy, sw, sh) = PixelRect(s);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(sx, sy, Math.Max(0, sw), Math.Max(0, sh));
+                    scissorOn = true;
+                }
+                else
+                {
+                    Rlgl.DisableScissorTest();
+                    scissorOn = false;
+                }
+
+                applied = command.Scissor;
+            }
+
+            switch (command.Kind)
+            {
+                case DrawCommandKind2D.Quad:
+                    DrawQuad(command);
+                    break;
+                case DrawCommandKind2D.Triangle:
+                    DrawTriangle(command);
+                    break;
+                case DrawCommandKind2D.Text when TextDrawer is not null:
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetMatrixProjection(GlConventions.PixelsTopLeft(width, height));
+                    TextDrawer.DrawText(command, width, height);
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.SetMatrixProjection(GlConventions.PixelsBottomLeft(width, height));
+                    Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+                    break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void RequestScreenshot(string path, Action<string, bool>? done = null)
+    {
+        if (!_window.IsOpen)
+        {
+            Log.Warning($"No window to take a screenshot of: {path} was not written.");
+            done?.Invoke(path, false);
+            return;
+        }
+
+        _screenshotPath = path;
+        _screenshotDone = done;
+    }
+
+    public void EndFrame()
+    {
+        if (!_inFrame)
+        {
+            return;
+        }
+
+        if (_screenshotPath is { } path)
+        {
+            var done = _screenshotDone;
+            _screenshotPath = null;
+            _screenshotDone = null;
+            var ok = WriteScreenshot(path);
+            done?.Invoke(path, ok);
+        }
+
+        RL.EndDrawing();
+        _inFrame = false;
+    }
+
+    public void Dispose()
+    {
+        if (_ready && _window.IsOpen)
+        {
+            _cache.Dispose();
+            if (_maskTarget.Id != 0)
+            {
+                RL.UnloadRenderTexture(_maskTarget);
+            }
+
+            RL.UnloadShader(_surface);
+            RL.UnloadShader(_maskShader);
+            RL.UnloadShader(_edgeShader);
+            RL.MemFree(_material.Maps);
+            _ready = false;
+        }
+
+        _window.Close();
+    }
+
+    // ---- Surfaces ----
+
+    private void EnsureResources()
+    {
+        if (_ready)
+        {
+            return;
+        }
+
+        _surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _maskShader = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.MaskFragment);
+        _edgeShader = RL.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.EdgeFragment);
+        if (!RL.IsShaderValid(_surface) || !RL.IsShaderValid(_maskShader) || !RL.IsShaderValid(_edgeShader))
+        {
+            Log.Error("The backend's shaders failed to compile; surfaces fall back to raylib's default shader.");
+        }
+
+        _locSt = RL.GetShaderLocation(_surface, "mainTexST");
+        _locLightDir = RL.GetShaderLocation(_surface, "lightDir");
+        _locLightColor = RL.GetShaderLocation(_surface, "lightColor");
+        _locAmbient = RL.GetShaderLocation(_surface, "ambient");
+        _locLit = RL.GetShaderLocation(_surface, "lit");
+        _locMode = RL.GetShaderLocation(_surface, "mode");
+        _locMaskSt = RL.GetShaderLocation(_maskShader, "mainTexST");
+        _locTexel = RL.GetShaderLocation(_edgeShader, "texel");
+        _locThickness = RL.GetShaderLocation(_edgeShader, "thickness");
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _surface;
+        _white = new RTexture
+        {
+            Id = Rlgl.GetTextureIdDefault(),
+            Width = 1,
+            Height = 1,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        _ready = true;
+    }
+
+    private static void Clear(CameraFrame frame, int x, int y, int w, int h)
+    {
+        if (frame.ClearFlags == CameraClearFlags.Nothing)
+        {
+            return;
+        }
+
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+        var c = frame.ClearColor;
+        Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
+        if (frame.ClearFlags == CameraClearFlags.Depth)
+        {
+            // rlgl clears colour and depth together; masking colour writes leaves depth alone.
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        else
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+
+        Rlgl.DisableScissorTest();
+    }
+
+    private void SetLight(CameraFrame frame)
+    {
+        var lit = frame.HasLight ? 1 : 0;
+        RL.SetShaderValue(_surface, _locLit, lit, ShaderUniformDataType.Int);
+        var direction = frame.LightDirection;
+        RL.SetShaderValue(_surface, _locLightDir, direction, ShaderUniformDataType.Vec3);
+        var light = frame.LightColor;
+        RL.SetShaderValue(_surface, _locLightColor, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
+        var ambient = frame.Ambient;
+        RL.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        _currentMode = -1;
+        _currentSt = new Vector4(float.NaN);
+    }
+
+    private void Draw(in DrawItem item)
+    {
+        var parts = _cache.MeshParts(item.Mesh, item.SubMesh);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        var mode = item.Kind switch
+        {
+            ShaderKind.TransparentDiffuse => 1,
+            ShaderKind.Unlit => 2,
+            _ => item.Queue >= Runtime.Rendering.Shader.TransparentQueue ? 1 : 0,
+        };
+        if (mode != _currentMode)
+        {
+            RL.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
+            _currentMode = mode;
+        }
+
+        if (item.MainTextureSt != _currentSt)
+        {
+            RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
+            _currentSt = item.MainTextureSt;
+        }
+
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = _cache.Texture(item.Texture, _white);
+        map->Color = ToRaylib(item.Color);
+        var model = GlConventions.Model(item.LocalToWorld);
+        foreach (var part in parts)
+        {
+            RL.DrawMesh(part, _material, model);
+        }
+    }
+
+    // ---- Outline ----
+
+    /// <summary>
+    /// Renders the silhouettes of the outlined items into a mask, each in its outline colour, then draws every
+    /// uncovered pixel near a covered one in that colour, over the picture and regardless of what hides it.
+    /// </summary>
+    private void DrawOutlines(CameraFrame frame, int x, int y, int w, int h)
+    {
+        var width = _window.Width;
+        var height = _window.Height;
+        if (_maskTarget.Id == 0 || _maskTarget.Texture.Width != width || _maskTarget.Texture.Height != height)
+        {
+            if (_maskTarget.Id != 0)
+            {
+                RL.UnloadRenderTexture(_maskTarget);
+            }
+
+            _maskTarget = RL.LoadRenderTexture(width, height);
+        }
+
+        RL.BeginTextureMode(_maskTarget);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
+        Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
+        var surface = _material.Shader;
+        _material.Shader = _maskShader;
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = _white;
+        var st = new Vector4(1, 1, 0, 0);
+        RL.SetShaderValue(_maskShader, _locMaskSt, st, ShaderUniformDataType.Vec4);
+        foreach (var item in frame.Outlined)
+        {
+            map->Color = ToRaylib(item.OutlineColor);
+            foreach (var part in _cache.MeshParts(item.Mesh, item.SubMesh))
+            {
+                RL.DrawMesh(part, _material, GlConventions.Model(item.LocalToWorld));
+            }
+        }
+
+        _material.Shader = surface;
+        RL.EndTextureMode();
+
+        // Only the screen area around the silhouettes needs the (costly) edge search.
+        var area = OutlineArea(frame, x, y, w, h);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(_edgeShader);
+        RL.SetShaderValue(_edgeShader, _locTexel, new Vector2(1f / width, 1f / height), ShaderUniformDataType.Vec2);
+        RL.SetShaderValue(_edgeShader, _locThickness, frame.OutlineThickness, ShaderUniformDataType.Float);
+        var source = new Rectangle(area.X, area.Y, area.Width, -area.Height);
+        var target = new Rectangle(area.X, height - area.Y - area.Height, area.Width, area.Height);
+        RL.DrawTexturePro(_maskTarget.Texture, source, target, Vector2.Zero, 0f, new RColor((byte)255, (byte)255, (byte)255, (byte)255));
+        RL.EndShaderMode();
+        Rlgl.DrawRenderBatchActive();
+
+        // Back to the camera's view for whatever follows.
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
+        Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The screen rectangle (origin bottom-left) around the outlined items' bounds, grown by the line.</summary>
+    private static VRect OutlineArea(CameraFrame frame, int x, int y, int w, int h)
+    {
+        var viewport = new VRect(x, y, w, h);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var item in frame.Outlined)
+        {
+            var bounds = item.Renderer.Bounds;
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var p = bounds.Center + new Vector3(
+                    (corner & 1) == 0 ? -bounds.Extents.X : bounds.Extents.X,
+                    (corner & 2) == 0 ? -bounds.Extents.Y : bounds.Extents.Y,
+                    (corner & 4) == 0 ? -bounds.Extents.Z : bounds.Extents.Z);
+                var screen = frame.Camera.WorldToScreenPoint(p);
+                if (screen.Z <= frame.Near)
+                {
+                    return viewport;
+                }
+
+                min = Vector2.Min(min, new Vector2(screen.X, screen.Y));
+                max = Vector2.Max(max, new Vector2(screen.X, screen.Y));
+            }
+        }
+
+        var grow = frame.OutlineThickness + 2f;
+        var area = VRect.FromMinMax(new Vector2(MathF.Floor(min.X - grow), MathF.Floor(min.Y - grow)), new Vector2(MathF.Ceiling(max.X + grow), MathF.Ceiling(max.Y + grow)));
+        return VRect.Intersect(area, viewport);
+    }
+
+    // ---- 2D ----
+
+    private void DrawQuad(in DrawCommand2D command)
+    {
+        var texture = _cache.Texture(command.Texture, _white);
+        var uv = command.Uv;
+        var c = command.Color;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(QuadsMode);
+        Rlgl.Color4ub(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), c.ByteOf(3));
+        Rlgl.TexCoord2f(uv.X, uv.Y);
+        Rlgl.Vertex2f(command.P0.X, command.P0.Y);
+        Rlgl.TexCoord2f(uv.XMax, uv.Y);
+        Rlgl.Vertex2f(command.P1.X, command.P1.Y);
+        Rlgl.TexCoord2f(uv.XMax, uv.YMax);
+        Rlgl.Vertex2f(command.P2.X, command.P2.Y);
+        Rlgl.TexCoord2f(uv.X, uv.YMax);
+        Rlgl.Vertex2f(command.P3.X, command.P3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawTriangle(in DrawCommand2D command)
+    {
+        var c = command.Color;
+        Rlgl.SetTexture(_white.Id);
+        Rlgl.Begin(TrianglesMode);
+        Rlgl.Color4ub(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), c.ByteOf(3));
+        Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(command.P0.X, command.P0.Y);
+        Rlgl.TexCoord2f(0, 1);
+        Rlgl.Vertex2f(command.P1.X, command.P1.Y);
+        Rlgl.TexCoord2f(1, 1);
+        Rlgl.Vertex2f(command.P2.X, command.P2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- Screenshots ----
+
+    private bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            var image = RL.LoadImageFromScreen();
+            if (image.Format == PixelFormat.UncompressedR8G8B8A8)
+            {
+                // Blending leaves partial alpha in the back buffer; a screenshot is what the eye sees, opaque.
+                var bytes = (byte*)image.Data;
+                var count = image.Width * image.Height;
+                for (var i = 0; i < count; i++)
+                {
+                    bytes[(i * 4) + 3] = 255;
+                }
+            }
+
+            var ok = RL.ExportImage(image, path);
+            RL.UnloadImage(image);
+            if (ok)
+            {
+                Log.Info($"Screenshot written: {path}");
+            }
+            else
+            {
+                Log.Error($"Screenshot failed: {path} could not be written.");
+            }
+
+            return ok;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Screenshot failed: {path}: {ex.Message}");
+            return false;
+        }
+    }
+
+    private static (int X, int Y, int W, int H) PixelRect(VRect rect)
+    {
+        var x = (int)MathF.Round(rect.X);
+        var y = (int)MathF.Round(rect.Y);
+        return (x, y, (int)MathF.Round(rect.XMax) - x, (int)MathF.Round(rect.YMax) - y);
+    }
+
+    private static RColor ToRaylib(VColor color) => new(color.ByteOf(0), color.ByteOf(1), color.ByteOf(2), color.ByteOf(3));
+}

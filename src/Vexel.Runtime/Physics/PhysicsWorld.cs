@@ -1,0 +1,48 @@
+using System.Runtime.CompilerServices;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.Physics;
+
+/// <summary>The colliders of one world, joined when attached and left when destroyed. Main thread only.</summary>
+internal sealed class PhysicsWorld
+{
+    private static readonly ConditionalWeakTable<World, PhysicsWorld> Table = new();
+    private readonly List<Collider> _colliders = new();
+
+    public bool HitBackFaces { get; set; }
+
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    public static PhysicsWorld For(World world) => Table.GetValue(world, static _ => new PhysicsWorld());
+
+    public static PhysicsWorld For(SceneObject obj) => For(obj.World);
+
+    public static PhysicsWorld? Current => World.Current is { } world ? For(world) : null;
+
+    public void Add(Collider collider)
+    {
+        if (collider.RegistrySlot >= 0)
+        {
+            return;
+        }
+
+        collider.RegistrySlot = _colliders.Count;
+        _colliders.Add(collider);
+    }
+
+    public void Remove(Collider collider)
+    {
+        var slot = collider.RegistrySlot;
+        if (slot < 0 || slot >= _colliders.Count || !ReferenceEquals(_colliders[slot], collider))
+        {
+            return;
+        }
+
+        var last = _colliders[^1];
+        _colliders[slot] = last;
+        last.RegistrySlot = slot;
+        _colliders.RemoveAt(_colliders.Count - 1);
+        collider.RegistrySlot = -1;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Vexel.Runtime.Rendering;
+
+/// <summary>How a texture is sampled between pixels.</summary>
+public enum FilterMode
+{
+    Point,
+    Bilinear,
+    Trilinear,
+}

@@ -1,0 +1,167 @@
+using System.Security.Cryptography;
+using Vexel.Runtime.Logging;
+
+namespace Vexel.Server.Security;
+
+/// <summary>A key pair of the server: the private key in PKCS#1 PEM (kept by the server), the public key in SubjectPublicKeyInfo PEM (given to the module).</summary>
+public sealed record ServerKeyPair(string PrivateKeyPem, string PublicKeyPem);
+
+/// <summary>Where the server's private key came from, and where the module's copy of the public key is.</summary>
+public sealed record ServerKeySource(string PrivateKeyPem, string Origin, string PublicKeyFile);
+
+/// <summary>
+/// The server's RSA keys. The token blocks are 128 bytes, so keys are 1024-bit RSA. Keys are settings, looked for in
+/// this order: the environment variable <see cref="PRIVATE_KEY_VARIABLE"/> (the PEM text), the environment variable
+/// <see cref="PRIVATE_KEY_FILE_VARIABLE"/> (a path), then the key file in the data folder, created on first use.
+/// </summary>
+public static class ServerKeys
+{
+    public const int KEY_SIZE_BITS = 1024;
+    public const string PRIVATE_KEY_VARIABLE = "VEXEL_SERVER_PRIVATE_KEY";
+    public const string PRIVATE_KEY_FILE_VARIABLE = "VEXEL_SERVER_PRIVATE_KEY_FILE";
+    public const string KEYS_FOLDER = "keys";
+    public const string PRIVATE_KEY_FILE = "server_private.pem";
+    public const string PUBLIC_KEY_FILE = "server_public.pem";
+
+    /// <summary>A fresh key pair, for a new data folder, an embedded server or a test.</summary>
+    public static ServerKeyPair Generate()
+    {
+        using var rsa = RSA.Create(KEY_SIZE_BITS);
+        return new ServerKeyPair(rsa.ExportRSAPrivateKeyPem(), PublicKeyPemOf(rsa));
+    }
+
+    /// <summary>The public key (SubjectPublicKeyInfo PEM) of a PKCS#1 private key PEM.</summary>
+    public static string PublicKeyOf(string privateKeyPem)
+    {
+        using var rsa = ImportPrivateKey(privateKeyPem);
+        return PublicKeyPemOf(rsa);
+    }
+
+    /// <summary>
+    /// The public key in the three-line form the module's setting holds (label, the whole Base64 body on one line,
+    /// end label: 268 characters for a 1024-bit key). Any PEM reader takes it as well as the wrapped form.
+    /// </summary>
+    private static string PublicKeyPemOf(RSA rsa) =>
+        "-----BEGIN PUBLIC KEY-----\n" + Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) + "\n-----END PUBLIC KEY-----";
+
+    /// <summary>Reads a PKCS#1 PEM private key and checks that it fits the 128-byte token blocks.</summary>
+    public static RSA ImportPrivateKey(string privateKeyPem)
+    {
+        if (string.IsNullOrWhiteSpace(privateKeyPem) || !PemEncoding.TryFind(privateKeyPem, out var fields)
+            || privateKeyPem[fields.Label] is not "RSA PRIVATE KEY")
+        {
+            throw new CryptographicException("The server's private key must be a PEM block \"RSA PRIVATE KEY\" (PKCS#1).");
+        }
+
+        var rsa = RSA.Create();
+        try
+        {
+            rsa.ImportRSAPrivateKey(Convert.FromBase64String(privateKeyPem[fields.Base64Data]), out _);
+            if (rsa.KeySize != KEY_SIZE_BITS)
+            {
+                throw new CryptographicException($"The server's private key has {rsa.KeySize} bits; tokens come in 128-byte blocks, which need a {KEY_SIZE_BITS}-bit key.");
+            }
+
+            return rsa;
+        }
+        catch
+        {
+            rsa.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Finds the private key (environment first, then the data folder, creating a fresh pair there when there is none)
+    /// and makes sure the public key file the module must be given exists. Never logs a key.
+    /// </summary>
+    public static ServerKeySource Resolve(string dataFolder)
+    {
+        var keysFolder = Path.Combine(dataFolder, KEYS_FOLDER);
+        var publicFile = Path.Combine(keysFolder, PUBLIC_KEY_FILE);
+
+        var fromVariable = Environment.GetEnvironmentVariable(PRIVATE_KEY_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(fromVariable))
+        {
+            WritePublicKey(publicFile, PublicKeyOf(fromVariable));
+            return new ServerKeySource(fromVariable, "environment variable " + PRIVATE_KEY_VARIABLE, publicFile);
+        }
+
+        var fileFromVariable = Environment.GetEnvironmentVariable(PRIVATE_KEY_FILE_VARIABLE);
+        if (!string.IsNullOrWhiteSpace(fileFromVariable))
+        {
+            var pem = File.ReadAllText(fileFromVariable);
+            WritePublicKey(publicFile, PublicKeyOf(pem));
+            return new ServerKeySource(pem, "file " + Path.GetFullPath(fileFromVariable) + " (from " + PRIVATE_KEY_FILE_VARIABLE + ")", publicFile);
+        }
+
+        var privateFile = Path.Combine(keysFolder, PRIVATE_KEY_FILE);
+        if (!File.Exists(privateFile))
+        {
+            var pair = Generate();
+            CreateKeysFolder(keysFolder);
+            WritePrivateKey(privateFile, pair.PrivateKeyPem);
+            WritePublicKey(publicFile, pair.PublicKeyPem);
+            Log.Info("Created a new server key pair in " + Path.GetFullPath(keysFolder) + ".");
+            return new ServerKeySource(pair.PrivateKeyPem, "file " + Path.GetFullPath(privateFile) + " (new)", publicFile);
+        }
+
+        WarnWhenReadableByOthers(privateFile);
+        var existing = File.ReadAllText(privateFile);
+        WritePublicKey(publicFile, PublicKeyOf(existing));
+        return new ServerKeySource(existing, "file " + Path.GetFullPath(privateFile), publicFile);
+    }
+
+    private static void CreateKeysFolder(string keysFolder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(keysFolder);
+        }
+        else
+        {
+            Directory.CreateDirectory(keysFolder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    /// <summary>Writes the private key so that only its owner can read it: the file is created with mode 0600, never widened later.</summary>
+    private static void WritePrivateKey(string path, string pem)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        using var stream = new FileStream(path, options);
+        using var writer = new StreamWriter(stream);
+        writer.Write(pem);
+        writer.Write('\n');
+    }
+
+    private static void WritePublicKey(string path, string pem)
+    {
+        var text = pem + "\n";
+        if (File.Exists(path) && File.ReadAllText(path) == text)
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+
+    private static void WarnWhenReadableByOthers(string path)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var mode = File.GetUnixFileMode(path);
+        if ((mode & (UnixFileMode.GroupRead | UnixFileMode.OtherRead | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite)) != 0)
+        {
+            Log.Warning("The server's private key file " + Path.GetFullPath(path) + " can be read by other users; restrict it with chmod 600.");
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using Vexel.Server.Records;
+
+namespace Vexel.Server.Store;
+
+/// <summary>
+/// Where the operations' records live. The server only asks these five questions, so a deployment that outgrows
+/// one machine can answer them from another database. A method that cannot reach its data throws; the server
+/// turns that into a <c>STATE_ACCESS_DB</c> answer.
+/// </summary>
+public interface ISupervisionStore
+{
+    Task<QueryGroupAndProjectResponse> QueryGroupAndProjectAsync(QueryGroupAndProjectRequest request, CancellationToken cancellation);
+
+    Task<QueryBridgeBuildResponse> QueryBridgeBuildAsync(QueryBridgeBuildRequest request, CancellationToken cancellation);
+
+    Task<QueryInspectionRectificationUnitResponse> QueryInspectionRectificationUnitAsync(QueryInspectionRectificationUnitRequest request, CancellationToken cancellation);
+
+    Task<QueryTunnelResponse> QueryTunnelAsync(QueryTunnelRequest request, CancellationToken cancellation);
+
+    Task<QueryTunnelBuildSummaryResponse> QueryTunnelBuildSummaryAsync(QueryTunnelBuildSummaryRequest request, CancellationToken cancellation);
+}
