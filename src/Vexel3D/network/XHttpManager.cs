@@ -592,7 +592,7 @@ public sealed class XHttpManager : Behaviour
         var ext = response?.ext;
         if (response is not null && ext is not null)
         {
-            if (m_DictProtocalType.TryGetValue(url, out var recordType) && TryConvert(recordType, ext, out var record))
+            if (m_DictProtocalType.TryGetValue(url, out var recordType) && TryConvert(recordType, ext, response.ExtJson, out var record))
             {
                 ext = record;
                 response.ext = record;
@@ -676,12 +676,12 @@ public sealed class XHttpManager : Behaviour
         TryStartRequest();
     }
 
-    private static bool TryConvert(XHttpRecordType recordType, object payload, out object? record)
+    private static bool TryConvert(XHttpRecordType recordType, object payload, string? payloadJson, out object? record)
     {
         var json = payload switch
         {
             string text => text,
-            JsonNode node => node.ToJsonString(),
+            JsonNode node => payloadJson ?? node.ToJsonString(),
             _ => null,
         };
         record = null;

@@ -30,11 +30,11 @@ public sealed class XHttpRequestBytes : XHttpRequestWithHeader
         var json = JsonUtility.ToJson(dataObj);
         if (ApplyDataEncrypted)
         {
-            if (!TryRSAEncrypt(json, out var cipher, out var failure2))
+            if (!TryRSAEncrypt(json, out var cipher, out var reason))
             {
                 // Sending the failure text as the body would be worse than not sending at all.
-                Log.Error("Body encryption failed! The request is not sent. " + url + "\n" + failure2);
-                m_Failure = "Body encryption failed: " + failure2;
+                Log.Error("Body encryption failed! The request is not sent. " + url + "\n" + reason);
+                m_Failure = "Body encryption failed: " + reason;
                 return;
             }
 

@@ -20,7 +20,11 @@ public sealed class XHttpResponse
     {
         message = null;
         ext = null;
+        ExtJson = null;
     }
+
+    /// <summary>The payload's JSON text as it came, kept so that converting it into a record needs no second writing.</summary>
+    internal string? ExtJson;
 
     /// <summary>
     /// Reads an envelope from answer text. It must be one JSON object with an integer member <c>state</c>; <c>message</c>
@@ -29,39 +33,48 @@ public sealed class XHttpResponse
     /// </summary>
     internal static XHttpResponse Parse(string text)
     {
-        var root = JsonNode.Parse(text);
-        if (root is not JsonObject envelope)
+        using var document = JsonDocument.Parse(text);
+        var envelope = document.RootElement;
+        if (envelope.ValueKind != JsonValueKind.Object)
         {
-            throw new JsonException("The answer is " + Describe(root) + ", not an envelope object.");
+            throw new JsonException("The answer is " + Describe(envelope.ValueKind) + ", not an envelope object.");
         }
 
         // Without its outcome code an object is no envelope: reading it as "state 0" would report success for any JSON.
-        if (!envelope.TryGetPropertyValue("state", out var stateNode) || stateNode is not JsonValue stateValue
-            || stateValue.GetValueKind() != JsonValueKind.Number || !stateValue.TryGetValue<int>(out var state))
+        if (!envelope.TryGetProperty("state", out var stateElement) || stateElement.ValueKind != JsonValueKind.Number
+            || !stateElement.TryGetInt32(out var state))
         {
             throw new JsonException("The envelope has no integer member \"state\".");
         }
 
         string? message = null;
-        if (envelope.TryGetPropertyValue("message", out var messageNode) && messageNode is not null)
+        if (envelope.TryGetProperty("message", out var messageElement) && messageElement.ValueKind != JsonValueKind.Null)
         {
-            if (messageNode.GetValueKind() != JsonValueKind.String)
+            if (messageElement.ValueKind != JsonValueKind.String)
             {
-                throw new JsonException("The envelope member \"message\" is " + Describe(messageNode) + ", not a string.");
+                throw new JsonException("The envelope member \"message\" is " + Describe(messageElement.ValueKind) + ", not a string.");
             }
 
-            message = messageNode.GetValue<string>();
+            message = messageElement.GetString();
         }
 
-        envelope.TryGetPropertyValue("ext", out var ext);
-        if (ext is not null)
+        JsonNode? ext = null;
+        string? extJson = null;
+        if (envelope.TryGetProperty("ext", out var extElement) && extElement.ValueKind != JsonValueKind.Null)
         {
-            // Detached, so the payload does not keep the whole answer alive.
-            envelope.Remove("ext");
+            // A copy that outlives the document; the node reads it lazily, so an untouched payload costs no node tree.
+            var payload = extElement.Clone();
+            extJson = payload.GetRawText();
+            ext = payload.ValueKind switch
+            {
+                JsonValueKind.Object => JsonObject.Create(payload),
+                JsonValueKind.Array => JsonArray.Create(payload),
+                _ => JsonValue.Create(payload),
+            };
         }
 
-        return new XHttpResponse { state = (XHttpResponseState)state, message = message, ext = ext };
+        return new XHttpResponse { state = (XHttpResponseState)state, message = message, ext = ext, ExtJson = extJson };
     }
 
-    private static string Describe(JsonNode? node) => node is null ? "JSON null" : "a JSON " + node.GetValueKind().ToString().ToLowerInvariant();
+    private static string Describe(JsonValueKind kind) => kind == JsonValueKind.Null ? "JSON null" : "a JSON " + kind.ToString().ToLowerInvariant();
 }

@@ -202,4 +202,21 @@ public sealed class XHttpWireFormTests : HttpTestWorld, IClassFixture<ScriptedSe
         Assert.Equal("""{"a":1,"b":"x"}""", RSAEncryptor.DecryptByPrivateKey(received.Body, Keys.Private));
         Assert.Equal("""{"n":2}""", Assert.IsAssignableFrom<System.Text.Json.Nodes.JsonNode>(payload).ToJsonString());
     }
+
+    [Fact]
+    public void With_data_encryption_on_a_body_that_cannot_be_encrypted_is_not_sent()
+    {
+        Manager.RSAPublicKey = "not a PEM text";
+        XHttpManager.ApplyDataEncrypted = true;
+        _server.Answer("/wire/encrypt-fails", 200, SUCCESS);
+        string? error = null;
+        Manager.OnRequestFailedCommon = r => error = r.Error;
+
+        Manager.Post(_server.Url("/wire/encrypt-fails"), new Small(), null, null);
+
+        PumpUntil(() => error is not null, "the failure");
+        PumpFor(TimeSpan.FromMilliseconds(50));
+        Assert.StartsWith("Body encryption failed", error, StringComparison.Ordinal);
+        Assert.Empty(_server.ReceivedFor("/wire/encrypt-fails"));
+    }
 }
