@@ -1,18 +1,25 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
+using Vexel.Bench.Framework;
 
 namespace Vexel.Bench;
 
 /// <summary>
-/// Runs the benchmarks: <c>dotnet run -c Release --project bench/Vexel.Bench -- --filter '*FrameStep*'</c>.
-/// A first argument naming a console job (see <see cref="ConsoleJobs"/>) runs that job instead.
+/// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
+/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && ConsoleJobs.TryRun(args, out var exitCode))
+        if (args.Length > 0 && args[0] == "fuzz-host")
         {
-            return exitCode;
+            var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 100_000;
+            var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20261223;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = HostFuzzRun.Run(count, seed);
+            Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -12,6 +12,7 @@ public static class CommandLine
         new HeadlessCommand(),
         new ServerCommand(),
         new SampleCommand(),
+        new HostCommand(),
     ];
 
     public static int Run(string[] args)

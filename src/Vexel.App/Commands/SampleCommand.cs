@@ -1,5 +1,6 @@
 using Vexel.App.Samples;
 using Vexel.Runtime.Loop;
+using Vexel.Runtime.Raylib;
 using Vexel.Runtime.Raylib.Rendering;
 using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Timing;
@@ -66,7 +67,7 @@ public sealed class SampleCommand : ICommand
         using (var world = new World(new RealClock()))
         {
             world.Time.TargetFrameRate = 60;
-            var pipeline = RenderPipeline.Install(world, backend);
+            var pipeline = DesktopRuntime.Install(world, backend);
             sample.Build(world, pipeline);
 
             var screenshotOk = true;

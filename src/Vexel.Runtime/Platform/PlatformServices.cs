@@ -64,6 +64,12 @@ public static class PlatformServices
     /// <summary>Logical processors of the machine.</summary>
     public static int ProcessorCount => Environment.ProcessorCount;
 
+    /// <summary>Width of the screen (the window's drawing area) in pixels.</summary>
+    public static int ScreenWidth => Screen.Width;
+
+    /// <summary>Height of the screen (the window's drawing area) in pixels.</summary>
+    public static int ScreenHeight => Screen.Height;
+
     /// <summary>
     /// Frames per second the current world paces itself at (0: as fast as it can). Negative values are
     /// refused, leaving the rate as it was; outside any world reading gives 60 and setting does nothing.

@@ -87,7 +87,7 @@ public sealed class QMgrBehaviourHttpTests : HttpTestWorld, IClassFixture<Script
 
         Assert.Null(_owner.GetText("http://127.0.0.1:1/x", null, null));
 
-        Assert.Contains("Vexel3D.Network.XHttpManager is null! GetText failed! http://127.0.0.1:1/x", Errors);
+        Assert.Contains(Errors, e => e.EndsWith("XHttpManager is null! GetText failed! http://127.0.0.1:1/x", StringComparison.Ordinal));
         Assert.Empty(_owner.HttpRequests);
     }
 }

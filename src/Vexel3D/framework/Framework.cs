@@ -1,0 +1,59 @@
+using Vexel.Runtime.Objects;
+
+namespace Vexel3D;
+
+/// <summary>
+/// The framework base: a manager with ID 0 holding six frame-hook callbacks, which are never empty. The
+/// framework object of the process (<see cref="XFramework"/>) invokes them on the matching frame callbacks;
+/// nothing in the system adds to them: they are an extension point.
+/// </summary>
+public class Framework : QMgrBehaviour
+{
+    [ThreadStatic]
+    private static Framework? t_Framework;
+
+    public Action OnUpdateEvent;
+    public Action OnFixedUpdateEvent;
+    public Action OnLateUpdateEvent;
+    public Action OnGUIEvent;
+    public Action OnDestroyEvent;
+    public Action OnApplicationQuitEvent;
+
+    public Framework()
+    {
+        OnUpdateEvent = static () => { };
+        OnFixedUpdateEvent = static () => { };
+        OnLateUpdateEvent = static () => { };
+        OnGUIEvent = static () => { };
+        OnDestroyEvent = static () => { };
+        OnApplicationQuitEvent = static () => { };
+    }
+
+    /// <summary>The framework of the calling thread's world; made (as the full framework object) when absent.</summary>
+    public static Framework Instance => WorldSingleton.IsCurrent(t_Framework) ? t_Framework! : XFramework.Instance;
+
+    public override int ManagerId => (int)QMgrID.Framework;
+
+    /// <summary>Runs once the singleton exists; empty here.</summary>
+    public virtual void OnSingletonInit()
+    {
+    }
+
+    /// <summary>Releases what the framework holds; nothing here.</summary>
+    public virtual void Dispose()
+    {
+    }
+
+    protected override void OnAwake()
+    {
+        t_Framework ??= this;
+    }
+
+    protected override void OnBeforeDestroy()
+    {
+        if (ReferenceEquals(t_Framework, this))
+        {
+            t_Framework = null;
+        }
+    }
+}

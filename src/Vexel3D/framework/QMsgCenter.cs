@@ -1,0 +1,122 @@
+using System.Runtime.CompilerServices;
+using Vexel.Runtime.Objects;
+
+namespace Vexel3D;
+
+/// <summary>
+/// The message centre: one per main thread, on a persistent scene object named "QMsgCenter", made on first
+/// use. Messages are delivered synchronously, inside the sender's call, to every listener of their ID in
+/// registration order; the centre does not look at whether listeners are active.
+/// </summary>
+public sealed class QMsgCenter : Behaviour
+{
+    /// <summary>Name of the centre's scene object.</summary>
+    public const string OBJECT_NAME = "QMsgCenter";
+
+    [ThreadStatic]
+    private static QMsgCenter? t_Instance;
+
+    private QEventSystem? mEventSystem;
+    private QObjectPool<QMsg>? m_MsgPool;
+
+    /// <summary>The centre of the calling thread's world, created (with its scene object) on first use.</summary>
+    public static QMsgCenter Instance
+    {
+        get
+        {
+            if (WorldSingleton.IsCurrent(t_Instance))
+            {
+                return t_Instance!;
+            }
+
+            var existing = FindObjectOfType<QMsgCenter>(includeInactive: true);
+            if (WorldSingleton.IsCurrent(existing))
+            {
+                t_Instance = existing;
+            }
+            else
+            {
+                var host = new SceneObject(OBJECT_NAME);
+                MarkPersistent(host);
+                t_Instance = host.AddComponent<QMsgCenter>();
+            }
+
+            return t_Instance!;
+        }
+    }
+
+    /// <summary>Whether a live centre exists, without making one.</summary>
+    public static bool Exists => WorldSingleton.IsCurrent(t_Instance);
+
+    /// <summary>The message pool of the centre's thread.</summary>
+    internal QObjectPool<QMsg> MsgPool => m_MsgPool ??= QMsg.Pool;
+
+    /// <summary>The centre's event table.</summary>
+    public QEventSystem? EventSystem => mEventSystem;
+
+    protected override void Awake()
+    {
+        mEventSystem = QObjectPool<QEventSystem>.Instance.Allocate();
+        t_Instance ??= this;
+    }
+
+    public bool RegisterEvent(int msgId, OnEvent process) => mEventSystem is not null && mEventSystem.Register(msgId, process);
+
+    public bool RegisterEvent(QEventID msgId, OnEvent process) => RegisterEvent((int)msgId, process);
+
+    public bool RegisterEvent(QEventIDCamera msgId, OnEvent process) => RegisterEvent((int)msgId, process);
+
+    public void UnRegisterEvent(int msgEvent, OnEvent process) => mEventSystem?.UnRegister(msgEvent, process);
+
+    public void UnRegisterEvent(QEventID msgEvent, OnEvent process) => UnRegisterEvent((int)msgEvent, process);
+
+    public void UnRegisterEvent(QEventIDCamera msgEvent, OnEvent process) => UnRegisterEvent((int)msgEvent, process);
+
+    /// <summary>
+    /// Delivers a message to the listeners of its ID, marks it processed and, when it came from the pool,
+    /// returns it there. An ID that was never registered is reported as a warning.
+    /// </summary>
+    public void SendMsg(QMsg tmpMsg)
+    {
+        // A centre that has been torn down (the world is ending) has nobody left to hear the message.
+        var system = mEventSystem;
+        if (system is not null && !system.Send(tmpMsg.EventID, tmpMsg))
+        {
+            WarnNobodyListens(tmpMsg.EventID);
+        }
+
+        tmpMsg.Processed = true;
+        if (tmpMsg.ReuseAble)
+        {
+            if (tmpMsg.GetType() == typeof(QMsg))
+            {
+                // Plain records go straight back to the pool at hand.
+                MsgPool.Recycle(tmpMsg);
+            }
+            else
+            {
+                tmpMsg.Recycle2Cache();
+            }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WarnNobodyListens(int eventId) => QLog.W("Send event " + eventId + " failed!");
+
+    /// <summary>Drops the singleton; the next use of <see cref="Instance"/> makes a new centre.</summary>
+    public void Dispose()
+    {
+        if (ReferenceEquals(t_Instance, this))
+        {
+            t_Instance = null;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        Dispose();
+        var system = mEventSystem;
+        mEventSystem = null;
+        QObjectPool<QEventSystem>.Instance.Recycle(system);
+    }
+}

@@ -1,0 +1,68 @@
+using System.Runtime.CompilerServices;
+
+namespace Vexel3D;
+
+/// <summary>
+/// A stack of cached records of one type, so that records that travel often (messages, command data,
+/// waiting notices) are reused instead of allocated. One pool per type and per main thread.
+/// </summary>
+public sealed class QObjectPool<T>
+    where T : class, IPoolable, new()
+{
+    /// <summary>The most records a pool keeps; records recycled beyond it are cleared and dropped.</summary>
+    public const int MAX_CACHE_COUNT = 12;
+
+    [ThreadStatic]
+    private static QObjectPool<T>? t_Instance;
+
+    // A plain array stack: this sits on the path of every message.
+    private readonly T?[] m_CacheStack = new T?[MAX_CACHE_COUNT];
+    private int m_Count;
+
+    /// <summary>The pool of this type for the calling thread.</summary>
+    public static QObjectPool<T> Instance => t_Instance ??= new QObjectPool<T>();
+
+    /// <summary>Records waiting in the pool.</summary>
+    public int CurCount => m_Count;
+
+    /// <summary>Takes the most recently cached record, or makes one when the pool is empty.</summary>
+    // Inlined into callers that know T, so that the record's members are called directly.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public T Allocate()
+    {
+        T result;
+        if (m_Count > 0)
+        {
+            result = m_CacheStack[--m_Count]!;
+            m_CacheStack[m_Count] = null;
+        }
+        else
+        {
+            result = new T();
+        }
+
+        result.IsRecycled = false;
+        return result;
+    }
+
+    /// <summary>Returns a record. Null and records already in the pool are ignored.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Recycle(T? obj)
+    {
+        if (obj is null || obj.IsRecycled)
+        {
+            return false;
+        }
+
+        if (m_Count >= MAX_CACHE_COUNT)
+        {
+            obj.OnRecycled();
+            return false;
+        }
+
+        obj.IsRecycled = true;
+        obj.OnRecycled();
+        m_CacheStack[m_Count++] = obj;
+        return true;
+    }
+}

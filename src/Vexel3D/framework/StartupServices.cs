@@ -1,0 +1,52 @@
+namespace Vexel3D;
+
+/// <summary>
+/// The start-up steps of <see cref="Main"/> that belong to other facilities: the gesture kit's global touch
+/// filter, the tweening library and the HTTP client. Each is a hook the application installs before the
+/// entry behaviour runs; left alone they do nothing, so the module also starts where those facilities are
+/// absent (tests, headless tools). Per main thread.
+/// </summary>
+public static class StartupServices
+{
+    [ThreadStatic]
+    private static Action? t_InstallTouchFilter;
+
+    [ThreadStatic]
+    private static Action? t_InitializeTweening;
+
+    [ThreadStatic]
+    private static Action? t_InitializeHttp;
+
+    /// <summary>Installs the default global touch filter that keeps touches over UI away from the gestures.</summary>
+    public static Action InstallTouchFilter
+    {
+        get => t_InstallTouchFilter ?? Nothing;
+        set => t_InstallTouchFilter = value;
+    }
+
+    /// <summary>Initialises the tweening library with its default options.</summary>
+    public static Action InitializeTweening
+    {
+        get => t_InitializeTweening ?? Nothing;
+        set => t_InitializeTweening = value;
+    }
+
+    /// <summary>Initialises the HTTP client, with no network-unavailable callback.</summary>
+    public static Action InitializeHttp
+    {
+        get => t_InitializeHttp ?? Nothing;
+        set => t_InitializeHttp = value;
+    }
+
+    /// <summary>Puts every hook back to doing nothing.</summary>
+    public static void Reset()
+    {
+        t_InstallTouchFilter = null;
+        t_InitializeTweening = null;
+        t_InitializeHttp = null;
+    }
+
+    private static void Nothing()
+    {
+    }
+}
