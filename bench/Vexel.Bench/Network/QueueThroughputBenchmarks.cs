@@ -20,7 +20,7 @@ namespace Vexel.Bench.Network;
 /// network's. Each operation is one post: the reported time is per post, and 1 / time is posts per second.
 /// Run: <c>dotnet run -c Release --project bench/Vexel.Bench -- --filter '*QueueThroughput*'</c>.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class QueueThroughputBenchmarks
 {
     public const int POSTS = 1000;

@@ -3,7 +3,6 @@ using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Vexel.Runtime.Logging;
-using Vexel.Runtime.Net;
 using Vexel.Runtime.Objects;
 
 namespace Vexel3D.Network;
