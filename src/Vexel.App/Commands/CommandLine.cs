@@ -13,6 +13,7 @@ public static class CommandLine
         new ServerCommand(),
         new SampleCommand(),
         new HostCommand(),
+        new ContentCommand(),
     ];
 
     public static int Run(string[] args)

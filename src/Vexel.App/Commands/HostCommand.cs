@@ -3,6 +3,9 @@ using Vexel3D;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Raylib;
+using Vexel.Runtime.Raylib.Rendering;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Commands;
@@ -15,7 +18,7 @@ public sealed class HostCommand : ICommand
 {
     public string Name => "host";
 
-    public string Usage => "host [--headless] [--frames N] [--log FILE]";
+    public string Usage => "host [--headless] [--frames N] [--screenshot FILE] [--log FILE]";
 
     public string Summary => "Runs the module driven by a host over standard input and output.";
 
@@ -31,33 +34,34 @@ public sealed class HostCommand : ICommand
         using var fileLog = new FileLogSink(logPath);
         Log.SetSinks(new StandardErrorSink(), fileLog);
         Log.Info($"Vexel3D host channel: log file {logPath}");
-        if (!arguments.Has("headless"))
+        var backend = Backends.Create(arguments.Has("headless"), 1280, 720, "Vexel3D");
+        if (backend is null)
         {
-            // The window backend is wired here once it lands; until then the channel runs without a window.
-            Log.Warning("No window backend yet: running the host channel headless.");
+            Log.SetSinks(new StandardErrorSink());
+            return 1;
         }
 
         using var reader = HostLineReader.ForStandardInput();
         HostPlayer.currentActivity = HostLineWriter.ForStandardOutput();
-        using var world = new World(new RealClock());
+        var world = new World(new RealClock());
+        var pipeline = DesktopRuntime.Install(world, backend);
         world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(reader));
         reader.Start();
 
         new SceneObject("Main").AddComponent<Main>();
 
-        var pacer = new FramePacer();
-        for (var frame = 0; frames < 0 || frame < frames; frame++)
-        {
-            if (world.QuitRequested || (frames < 0 && reader.Closed && reader.Pending == 0))
-            {
-                break;
-            }
-
-            world.Step();
-            pacer.WaitForNextFrame(world.Time.TargetFrameRate);
-        }
+        // Without a frame limit a headless run lasts as long as the host keeps standard input open;
+        // a window lasts until it is closed.
+        var headless = !backend.DrawsPixels;
+        FrameRunner.Run(
+            world,
+            pipeline,
+            frames >= 0 ? frames : null,
+            arguments.Get("screenshot"),
+            shouldStop: () => headless && frames < 0 && reader.Closed && reader.Pending == 0);
 
         world.Dispose();
+        backend.Dispose();
         HostPlayer.currentActivity = null;
         Log.SetSinks(new StandardErrorSink());
         return 0;

@@ -11,7 +11,8 @@ namespace Vexel.Runtime.Rendering;
 public static class FrameRunner
 {
     /// <summary>Runs the loop; answers the number of frames stepped.</summary>
-    public static long Run(World world, RenderPipeline pipeline, int? frames = null, string? screenshotPath = null, Action<string, bool>? screenshotDone = null)
+    /// <param name="shouldStop">Asked before every frame; the loop ends when it answers true.</param>
+    public static long Run(World world, RenderPipeline pipeline, int? frames = null, string? screenshotPath = null, Action<string, bool>? screenshotDone = null, Func<bool>? shouldStop = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(pipeline);
@@ -21,6 +22,11 @@ public static class FrameRunner
         var screenshotAsked = false;
         while (!world.QuitRequested && !pipeline.Window.ShouldClose && (frames is null || stepped < frames))
         {
+            if (shouldStop?.Invoke() == true)
+            {
+                break;
+            }
+
             var last = frames is not null && stepped == frames - 1;
             if (screenshotPath is not null && !screenshotAsked && (last || (frames is null && stepped == 0)))
             {

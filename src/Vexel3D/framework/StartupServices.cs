@@ -1,10 +1,13 @@
+using Vexel.Runtime.Gestures;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Tweening;
+
 namespace Vexel3D;
 
 /// <summary>
 /// The start-up steps of <see cref="Main"/> that belong to other facilities: the gesture kit's global touch
-/// filter, the tweening library and the HTTP client. Each is a hook the application installs before the
-/// entry behaviour runs; left alone they do nothing, so the module also starts where those facilities are
-/// absent (tests, headless tools). Per main thread.
+/// filter, the tweening library and the HTTP client. Each is a hook with the real step as its default; a test
+/// or tool may replace one before the entry behaviour runs. Per main thread.
 /// </summary>
 public static class StartupServices
 {
@@ -20,14 +23,14 @@ public static class StartupServices
     /// <summary>Installs the default global touch filter that keeps touches over UI away from the gestures.</summary>
     public static Action InstallTouchFilter
     {
-        get => t_InstallTouchFilter ?? Nothing;
+        get => t_InstallTouchFilter ?? DefaultInstallTouchFilter;
         set => t_InstallTouchFilter = value;
     }
 
     /// <summary>Initialises the tweening library with its default options.</summary>
     public static Action InitializeTweening
     {
-        get => t_InitializeTweening ?? Nothing;
+        get => t_InitializeTweening ?? DefaultInitializeTweening;
         set => t_InitializeTweening = value;
     }
 
@@ -48,5 +51,15 @@ public static class StartupServices
 
     private static void Nothing()
     {
+    }
+
+    private static void DefaultInstallTouchFilter() => GestureKit.GlobalTouchFilter = TBDefaultTouchFilter.DefaultTouchFilter;
+
+    private static void DefaultInitializeTweening()
+    {
+        if (World.Current is { } world)
+        {
+            TweenSystem.Get(world);
+        }
     }
 }

@@ -1,0 +1,13 @@
+using Vexel.Content.Builder;
+
+namespace Vexel.Content.Generators;
+
+/// <summary>The model generators whose output joins the sources as embedded files under "Assets/".</summary>
+public static class ContentGenerators
+{
+    public static void AddTo(ContentSources sources)
+    {
+        sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
+        sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
+    }
+}
