@@ -148,4 +148,31 @@ public sealed class XHttpCallbackTests : HttpTestWorld, IClassFixture<ScriptedSe
         Assert.Contains("Unregister succees callback failed! Url has not beed registered.none", Errors);
         Assert.Contains("Unregister failed callback failed! Url has not beed registered.none", Errors);
     }
+
+    private sealed class BoundHandlers
+    {
+        public readonly List<object?> Payloads = new();
+        public int Failures;
+
+        [BindHttpOperation("Bound", true, typeof(XHttpRecordConversionTests.Settings))]
+        private void OnBound(object? payload) => Payloads.Add(payload);
+
+        [BindHttpOperation("Bound", false)]
+        private void OnBoundFailed() => Failures++;
+    }
+
+    [Fact]
+    public void Handlers_bound_automatically_receive_the_converted_payload_of_their_operation()
+    {
+        _server.Answer("/callbacks/bound", 200, """{"state":0,"message":"ok","ext":{"name":"bound","count":2}}""");
+        var handlers = new BoundHandlers();
+        Manager.UrlPrefix = _server.Url("/callbacks/bound");
+        Manager.AutoBindHttpOperation(Manager.UrlPrefix, handlers);
+
+        Manager.PostOperation("Bound", null, null, null);
+
+        PumpUntil(() => handlers.Payloads.Count == 1, "the bound handler");
+        Assert.Equal(2, Assert.IsType<XHttpRecordConversionTests.Settings>(handlers.Payloads[0]).count);
+        Assert.Equal(0, handlers.Failures);
+    }
 }
