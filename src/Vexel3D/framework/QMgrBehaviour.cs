@@ -7,7 +7,7 @@ namespace Vexel3D;
 /// framework. It carries the waiting protocol, by which a manager can wait for other managers and for named
 /// internal start-up steps before it calls itself ready.
 /// </summary>
-public abstract class QMgrBehaviour : QBehaviour
+public abstract partial class QMgrBehaviour : QBehaviour
 {
     /// <summary>Managers this manager waits for.</summary>
     protected readonly List<int> m_ListWaitingManagerID = new();

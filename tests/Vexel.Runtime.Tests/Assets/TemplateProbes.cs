@@ -103,8 +103,11 @@ public sealed class ProbeRectTransform : Transform
     [SerializeField]
     private Vector2 _anchorMin;
 
+    // Only template documents set it, through reflection.
+#pragma warning disable CS0649
     [SerializeField]
     private float _rotationHint;
+#pragma warning restore CS0649
 
     public Vector2 AnchorMin
     {

@@ -1,0 +1,105 @@
+using Vexel3D.Network;
+
+namespace Vexel3D;
+
+/// <summary>
+/// The request operations of a manager: requests go through <see cref="XHttpManager"/>, and the manager keeps the
+/// handles of those not yet finished in <see cref="m_ListXHttpRequest"/> so that it can stop them. A request leaves the
+/// list when it completes, fails or is stopped; destroying a manager does not stop its requests by itself.
+/// </summary>
+public abstract partial class QMgrBehaviour
+{
+    /// <summary>The HTTP requests this manager started that have not finished yet.</summary>
+    protected readonly List<XHttpRequest> m_ListXHttpRequest = new();
+
+    /// <summary>The handles of this manager's unfinished requests.</summary>
+    public IReadOnlyList<XHttpRequest> HttpRequests => m_ListXHttpRequest;
+
+    /// <summary>Starts a text download (<paramref name="toJson"/> is not used by it) and keeps its handle.</summary>
+    public virtual XHttpRequest? GetText(string url, Action<object?>? onSuccess, Action? onFailed, bool toJson = true)
+    {
+        var manager = XHttpManager.Instance;
+        if (manager.IsNull("GetText failed! " + url))
+        {
+            return null;
+        }
+
+        XHttpRequest? request = null;
+        request = manager!.GetText(url, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed));
+        m_ListXHttpRequest.Add(request);
+        return request;
+    }
+
+    /// <summary>Starts an image download, decoded into a texture, and keeps its handle. Nothing in the system calls it.</summary>
+    public virtual XHttpRequest? GetTexture(string url, Action<object?>? onSuccess, Action? onFailed, bool toJson = true)
+    {
+        var manager = XHttpManager.Instance;
+        if (manager.IsNull("GetTexture failed! " + url))
+        {
+            return null;
+        }
+
+        XHttpRequest? request = null;
+        request = manager!.GetTexture(url, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed));
+        m_ListXHttpRequest.Add(request);
+        return request;
+    }
+
+    /// <summary>Starts a POST carrying the token (the data object as JSON when <paramref name="toJson"/>) and keeps its handle.</summary>
+    public virtual XHttpRequest? Post(string url, object? dataObj, Action<object?>? onSuccess, Action? onFailed, bool toJson = true)
+    {
+        var manager = XHttpManager.Instance;
+        if (manager.IsNull("Post failed! " + url))
+        {
+            return null;
+        }
+
+        XHttpRequest? request = null;
+        request = manager!.Post(url, dataObj, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed), toJson);
+        m_ListXHttpRequest.Add(request);
+        return request;
+    }
+
+    /// <summary>Stops one of this manager's requests; a request it does not own is left alone.</summary>
+    public virtual void StopHttpRequest(XHttpRequest? request)
+    {
+        if (request is null || !m_ListXHttpRequest.Remove(request))
+        {
+            return;
+        }
+
+        XHttpManager.Instance?.StopRequest(request);
+    }
+
+    /// <summary>Stops every request of this manager, in the order they were started.</summary>
+    public void StopAllHttpRequest()
+    {
+        var manager = XHttpManager.Instance;
+        for (var i = 0; i < m_ListXHttpRequest.Count; i++)
+        {
+            manager?.StopRequest(m_ListXHttpRequest[i]);
+        }
+
+        m_ListXHttpRequest.Clear();
+    }
+
+    private void OnOwnedSuccess(XHttpRequest? request, Action<object?>? onSuccess, object? payload)
+    {
+        if (request is not null)
+        {
+            m_ListXHttpRequest.Remove(request);
+        }
+
+        onSuccess?.Invoke(payload);
+    }
+
+    private void OnOwnedFailure(XHttpRequest? request, Action? onFailed)
+    {
+        if (request is not null)
+        {
+            m_ListXHttpRequest.Remove(request);
+        }
+
+        onFailed?.Invoke();
+    }
+}

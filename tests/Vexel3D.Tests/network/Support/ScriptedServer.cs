@@ -1,0 +1,120 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Vexel3D.Tests.Network.Support;
+
+/// <summary>One request as the scripted server received it.</summary>
+public sealed record ReceivedRequest(string Method, string Path, string Query, IReadOnlyDictionary<string, string> Headers, string Body);
+
+/// <summary>
+/// A loopback server on port 0 that answers each path as a test scripts it: a status and a body, optionally held back
+/// until the test lets it go (to catch a request in flight). It records every request it receives, in arrival order.
+/// </summary>
+public sealed class ScriptedServer : IDisposable
+{
+    private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan HoldLimit = TimeSpan.FromSeconds(20);
+
+    private readonly ConcurrentDictionary<string, Script> _scripts = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<ReceivedRequest> _received = new();
+    private readonly ConcurrentDictionary<string, int> _answered = new(StringComparer.Ordinal);
+    private readonly WebApplication _app;
+
+    public ScriptedServer()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+        builder.WebHost.UseKestrelCore();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
+        builder.Logging.ClearProviders();
+        _app = builder.Build();
+        _app.Run(Handle);
+        var starting = _app.StartAsync();
+        if (!((IAsyncResult)starting).AsyncWaitHandle.WaitOne(StartLimit) || !starting.IsCompletedSuccessfully)
+        {
+            throw new InvalidOperationException("The scripted server did not start.");
+        }
+
+        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
+    }
+
+    /// <summary>Scheme, host and port.</summary>
+    public string RootUrl { get; }
+
+    public IReadOnlyList<ReceivedRequest> Received => _received.ToArray();
+
+    public string Url(string path) => RootUrl + path;
+
+    /// <summary>Answers the path with the status and body from now on.</summary>
+    public void Answer(string path, int status, string body, string contentType = "application/json; charset=utf-8") =>
+        _scripts[path] = new Script(status, Encoding.UTF8.GetBytes(body), contentType, null);
+
+    /// <summary>Answers the path with the status and bytes from now on.</summary>
+    public void AnswerBytes(string path, int status, byte[] body, string contentType) =>
+        _scripts[path] = new Script(status, body, contentType, null);
+
+    /// <summary>Answers the path with the status and body, each answer held back until the gate opens.</summary>
+    public Gate Hold(string path, int status, string body)
+    {
+        var gate = new Gate();
+        _scripts[path] = new Script(status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8", gate);
+        return gate;
+    }
+
+    /// <summary>Requests received for a path so far.</summary>
+    public IReadOnlyList<ReceivedRequest> ReceivedFor(string path) => _received.Where(r => r.Path == path).ToArray();
+
+    /// <summary>Answers written for a path so far.</summary>
+    public int AnsweredFor(string path) => _answered.TryGetValue(path, out var count) ? count : 0;
+
+    public void Dispose()
+    {
+        var stopping = _app.DisposeAsync().AsTask();
+        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(StartLimit);
+    }
+
+    private async Task Handle(HttpContext context)
+    {
+        using var reader = new StreamReader(context.Request.Body, Encoding.UTF8);
+        var body = await reader.ReadToEndAsync(context.RequestAborted);
+        var headers = context.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
+        var path = context.Request.Path.Value ?? string.Empty;
+        _received.Enqueue(new ReceivedRequest(context.Request.Method, path, context.Request.QueryString.Value ?? string.Empty, headers, body));
+        if (!_scripts.TryGetValue(path, out var script))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return;
+        }
+
+        if (script.Gate is not null)
+        {
+            await script.Gate.Opened.WaitAsync(HoldLimit, context.RequestAborted);
+        }
+
+        context.Response.StatusCode = script.Status;
+        context.Response.ContentType = script.ContentType;
+        await context.Response.Body.WriteAsync(script.Body, context.RequestAborted);
+        await context.Response.CompleteAsync();
+        _answered.AddOrUpdate(path, 1, (_, n) => n + 1);
+    }
+
+    private sealed record Script(int Status, byte[] Body, string ContentType, Gate? Gate);
+}
+
+/// <summary>Holds answers back until opened.</summary>
+public sealed class Gate
+{
+    private readonly TaskCompletionSource _opened = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public Task Opened => _opened.Task;
+
+    public void Open() => _opened.TrySetResult();
+}
