@@ -236,16 +236,29 @@ public sealed class RaylibUiBackend : IRenderBackend
         Rlgl.Begin(Quads);
         Rlgl.SetTexture(textureId);
         var end = command.IndexStart + command.IndexCount;
-        for (var i = command.IndexStart; i + 2 < end; i += 3)
+        var i = command.IndexStart;
+        while (i + 2 < end)
         {
             Rlgl.CheckRenderBatchLimit(4);
-            for (var k = 0; k < 4; k++)
+            var a = indices[i];
+            var b = indices[i + 1];
+            var c = indices[i + 2];
+            // Two triangles (a, b, c) and (c, d, a), as quads are built, go in as one quad.
+            if (i + 5 < end && indices[i + 3] == c && indices[i + 5] == a)
             {
-                var v = vertices[indices[i + Math.Min(k, 2)]];
-                var p = Vector3.Transform(v.Position, m);
-                Color(v.Color);
-                Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
-                Rlgl.Vertex3f(p.X, p.Y, p.Z);
+                Vertex(vertices[a], m);
+                Vertex(vertices[b], m);
+                Vertex(vertices[c], m);
+                Vertex(vertices[indices[i + 4]], m);
+                i += 6;
+            }
+            else
+            {
+                Vertex(vertices[a], m);
+                Vertex(vertices[b], m);
+                Vertex(vertices[c], m);
+                Vertex(vertices[c], m);
+                i += 3;
             }
         }
 
@@ -310,6 +323,14 @@ public sealed class RaylibUiBackend : IRenderBackend
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    private static void Vertex(in UiVertex v, Matrix4x4 m)
+    {
+        var p = Vector3.Transform(v.Position, m);
+        Color(v.Color);
+        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
     private static void Corner(Matrix4x4 m, float x, float y, float u, float v)
