@@ -188,6 +188,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 {
     [SerializeField] private int _pixelDragThreshold = 10;
     private readonly List<RaycastResult> _hits = new();
+    private readonly List<RaycastResult> _overUiHits = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _enterScratch = new();
     private PointerEventData? _pointer;
@@ -253,9 +254,10 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     /// <summary>Whether a screen point (pixels, origin lower left) is over a UI graphic that takes ray casts.</summary>
     public bool IsPointerOverUi(Vector2 screenPosition)
     {
-        var hits = new List<RaycastResult>();
-        RaycastAll(screenPosition, hits);
-        return hits.Count > 0;
+        RaycastAll(screenPosition, _overUiHits);
+        var over = _overUiHits.Count > 0;
+        _overUiHits.Clear();
+        return over;
     }
 
     /// <summary>Whether the pointer of the current world's event system is over UI (false without one).</summary>
@@ -282,13 +284,21 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
             }
         }
 
-        if (worldStart >= 0 && results.Count - worldStart > 1)
+        if (worldStart >= 0)
         {
-            // World-space panels: nearer first; a stable sort keeps drawing order within one panel.
-            var world = results.GetRange(worldStart, results.Count - worldStart);
-            var ordered = world.Select((r, i) => (r, i)).OrderBy(p => p.r.Distance).ThenBy(p => p.i).Select(p => p.r).ToList();
-            results.RemoveRange(worldStart, results.Count - worldStart);
-            results.AddRange(ordered);
+            // World-space panels: nearer first. An insertion sort is stable, so one panel's hits keep their order.
+            for (var i = worldStart + 1; i < results.Count; i++)
+            {
+                var hit = results[i];
+                var j = i - 1;
+                while (j >= worldStart && results[j].Distance > hit.Distance)
+                {
+                    results[j + 1] = results[j];
+                    j--;
+                }
+
+                results[j + 1] = hit;
+            }
         }
 
         _canvases.Clear();

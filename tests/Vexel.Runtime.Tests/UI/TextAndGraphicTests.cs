@@ -335,6 +335,28 @@ public sealed class TextAndGraphicTests
     }
 
     [Fact]
+    public void Of_two_world_space_panels_under_the_pointer_the_nearer_one_is_hit_whatever_their_order()
+    {
+        using var ui = new UiFixture();
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        foreach (var (name, z) in new[] { ("Near", 2f), ("Far", 8f) })
+        {
+            var panel = UiControls.CreateCanvas(name, RenderMode.WorldSpace);
+            panel.RectTransform.SizeDelta = new Vector2(4, 4);
+            panel.RectTransform.Position = new Vector3(0, 0, z);
+            UiControls.CreateImage("Face", panel.RectTransform, Vector2.Zero, new Vector2(4, 4), UiColor.White);
+        }
+
+        ui.World.Step();
+        var hits = new List<RaycastResult>();
+        ui.EventSystem.RaycastAll(new Vector2(640, 360), hits);
+
+        Assert.Equal(["Near", "Far"], hits.Select(h => h.SceneObject!.Transform.Parent!.Name).ToArray());
+        Assert.True(hits[0].Distance < hits[1].Distance);
+    }
+
+    [Fact]
     public void A_world_space_panel_is_hit_through_its_camera_and_a_screen_canvas_over_it_wins()
     {
         using var ui = new UiFixture();
