@@ -19,6 +19,8 @@ public class UiCanvasBenchmarks
     private UiSystem _ui = null!;
     private RectTransform _grid = null!;
     private readonly List<Text> _labels = new();
+    private readonly UiPointerState _pointer = new();
+    private EventSystem _events = null!;
     private int _frame;
 
     [GlobalSetup]
@@ -29,6 +31,10 @@ public class UiCanvasBenchmarks
         _ui.ScreenSize = new Vector2(1920, 1080);
         (_grid, var labels) = UiBenchCanvas.Build();
         _labels.AddRange(labels);
+
+        // An event system whose pointer stays still unless a case moves it: every frame still ray casts the grid.
+        _pointer.PointerPosition = new Vector2(5, 5);
+        _events = UiControls.CreateEventSystem(_pointer);
         _world.StepFrames(3);
     }
 
@@ -36,6 +42,7 @@ public class UiCanvasBenchmarks
     public void Cleanup()
     {
         var last = _ui.LastFrame;
+        _ = _events;
         Console.WriteLine($"// UI last frame: layout passes {last.LayoutPasses}, rects resolved {last.RectsResolved}, layout controllers {last.LayoutControllersRun}, batches rebuilt {last.BatchesRebuilt}, meshes rebuilt {last.MeshesRebuilt}");
         _world.MakeCurrent();
         _world.Dispose();
@@ -63,6 +70,14 @@ public class UiCanvasBenchmarks
     public void GridResized()
     {
         _grid.SizeDelta = new Vector2((_frame++ & 1) == 0 ? 1790 : 1800, 1000);
+        _world.Step();
+    }
+
+    /// <summary>The pointer crosses the grid: a ray cast through 2,200 graphics, and enter and exit as cells change.</summary>
+    [Benchmark]
+    public void PointerMovingOverGrid()
+    {
+        _pointer.PointerPosition = new Vector2(100 + ((_frame++ * 37) % 1700), 540);
         _world.Step();
     }
 

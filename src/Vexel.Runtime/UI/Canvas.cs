@@ -134,6 +134,7 @@ public sealed class Canvas : Behaviour
     {
         var root = RectTransform.Canvas ?? this;
         root._drawDirty = true;
+        UiSystem.ChangeVersion++;
     }
 
     internal void ClearDrawDirty() => _drawDirty = false;
@@ -170,6 +171,7 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnAttached()
     {
+        UiSystem.ChangeVersion++;
         SceneObject.AddComponent<RectTransform>();
         RefreshDriving();
         UiSystem.HierarchyVersion++;
@@ -179,6 +181,7 @@ public sealed class Canvas : Behaviour
     protected internal override void OnDetached()
     {
         UiSystem.HierarchyVersion++;
+        UiSystem.ChangeVersion++;
         if (SceneObject.Transform is RectTransform rect && ReferenceEquals(rect.DrivingCanvas, this))
         {
             rect.DrivingCanvas = null;

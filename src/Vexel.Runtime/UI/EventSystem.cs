@@ -17,7 +17,11 @@ public sealed class GraphicRaycaster : Behaviour
     public bool IgnoreReversedGraphics
     {
         get => _ignoreReversedGraphics;
-        set => _ignoreReversedGraphics = value;
+        set
+        {
+            _ignoreReversedGraphics = value;
+            UiSystem.ChangeVersion++;
+        }
     }
 
     public Canvas? Canvas => GetComponent<Canvas>();
@@ -91,6 +95,7 @@ public sealed class GraphicRaycaster : Behaviour
             Module = this,
             Camera = EventCamera,
             SortingOrder = canvas.SortingOrder,
+            WorldSpace = canvas.RenderMode == RenderMode.WorldSpace,
         };
         Visit(root, true, ref context);
     }
@@ -105,6 +110,7 @@ public sealed class GraphicRaycaster : Behaviour
         public GraphicRaycaster Module;
         public Rendering.Camera? Camera;
         public int SortingOrder;
+        public bool WorldSpace;
     }
 
     private void Visit(Transform node, bool blocks, ref HitContext context)
@@ -149,13 +155,12 @@ public sealed class GraphicRaycaster : Behaviour
         }
 
         var rect = graphic.RectTransform;
-        if (_ignoreReversedGraphics && context.Module.Canvas?.RenderMode == RenderMode.WorldSpace && Vector3.Dot(rect.Forward, context.RayDirection) < 0)
+        if (_ignoreReversedGraphics && context.WorldSpace && Vector3.Dot(rect.Forward, context.RayDirection) < 0)
         {
             return;
         }
 
-        var local = rect.InverseTransformPoint(context.World);
-        if (!rect.Rect.Contains(new Vector2(local.X, local.Y)) || !graphic.IsRaycastLocationValid(context.Screen, context.Camera))
+        if (!Contains(rect, context.World) || !graphic.IsRaycastLocationValid(context.Screen, context.Camera))
         {
             return;
         }
@@ -172,7 +177,27 @@ public sealed class GraphicRaycaster : Behaviour
         });
     }
 
+    /// <summary>Whether a world point on a rect's plane lies in the rect (without inverting the matrix when the rect is only moved and scaled).</summary>
+    private static bool Contains(RectTransform rect, Vector3 world)
+    {
+        var r = rect.Rect;
+        var m = rect.LocalToWorldMatrix;
+        if (m.M12 == 0 && m.M13 == 0 && m.M21 == 0 && m.M23 == 0 && m.M11 != 0 && m.M22 != 0)
+        {
+            var x = (world.X - m.M41) / m.M11;
+            var y = (world.Y - m.M42) / m.M22;
+            return r.Contains(new Vector2(x, y));
+        }
+
+        var local = rect.InverseTransformPoint(world);
+        return r.Contains(new Vector2(local.X, local.Y));
+    }
+
     protected internal override void OnAttached() => UiSystem.ForWorld(SceneObject.World).Raycasters.Add(this);
+
+    protected override void OnEnable() => UiSystem.ChangeVersion++;
+
+    protected override void OnDisable() => UiSystem.ChangeVersion++;
 
     protected internal override void OnDetached() => UiSystem.ForWorld(SceneObject.World).Raycasters.Remove(this);
 }
@@ -189,6 +214,11 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     [SerializeField] private int _pixelDragThreshold = 10;
     private readonly List<RaycastResult> _hits = new();
     private readonly List<RaycastResult> _overUiHits = new();
+    private readonly List<RaycastResult> _cachedHits = new();
+    private bool _cacheValid;
+    private Vector2 _cachePosition;
+    private int _cacheVersion;
+    private Matrix4x4 _cacheCamera;
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _enterScratch = new();
     private PointerEventData? _pointer;
@@ -268,6 +298,37 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     {
         results.Clear();
         var ui = UiSystem.ForWorld(SceneObject.World);
+
+        // A still pointer over an unchanged UI (and, for world-space panels, an unmoved camera) hits the same.
+        var camera = ui.EventCamera;
+        var cameraPose = camera is null ? default : camera.Transform.LocalToWorldMatrix;
+        var cacheable = true;
+        foreach (var canvas in ui.Canvases)
+        {
+            // A panel seen through a camera of its own may move under a still pointer without the UI changing.
+            if (canvas.RenderMode == RenderMode.WorldSpace && canvas.WorldCamera is { } own && !ReferenceEquals(own, camera))
+            {
+                cacheable = false;
+            }
+        }
+
+        if (cacheable && _cacheValid && screenPosition == _cachePosition && _cacheVersion == UiSystem.ChangeVersion && cameraPose == _cacheCamera)
+        {
+            results.AddRange(_cachedHits);
+            return;
+        }
+
+        RaycastAllUncached(ui, screenPosition, results);
+        _cachedHits.Clear();
+        _cachedHits.AddRange(results);
+        _cachePosition = screenPosition;
+        _cacheVersion = UiSystem.ChangeVersion;
+        _cacheCamera = cameraPose;
+        _cacheValid = true;
+    }
+
+    private void RaycastAllUncached(UiSystem ui, Vector2 screenPosition, List<RaycastResult> results)
+    {
         ui.SortedRootCanvases(_canvases);
         var worldStart = -1;
         foreach (var canvas in _canvases)
@@ -571,7 +632,16 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
             ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerExit);
         }
 
-        data.Hovered.RemoveAll(o => !(common is not null && EngineObject.IsAlive(o) && common.IsChildOf(o.Transform)));
+        // Only the shared ancestors stay hovered (a loop, not a lambda: a closure would cost every frame).
+        var hovered = data.Hovered;
+        for (var i = hovered.Count - 1; i >= 0; i--)
+        {
+            var obj = hovered[i];
+            if (!(common is not null && EngineObject.IsAlive(obj) && common.IsChildOf(obj.Transform)))
+            {
+                hovered.RemoveAt(i);
+            }
+        }
         data.PointerEnter = target;
         data.EnterEventCamera = data.PointerCurrentRaycast.Module?.EventCamera;
         if (target is null)

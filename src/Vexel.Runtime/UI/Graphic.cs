@@ -39,7 +39,16 @@ public abstract class Graphic : Behaviour, IRectChangeListener
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set => _raycastTarget = value;
+        set
+        {
+            if (_raycastTarget == value)
+            {
+                return;
+            }
+
+            _raycastTarget = value;
+            UiSystem.ChangeVersion++;
+        }
     }
 
     /// <summary>Colour the widget transitions multiply the mesh with (white when none), its alpha times <see cref="CrossFadeAlpha"/>'s.</summary>

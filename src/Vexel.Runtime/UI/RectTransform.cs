@@ -310,6 +310,7 @@ public class RectTransform : Transform
 
     internal void MarkDirty()
     {
+        UiSystem.ChangeVersion++;
         if (_dirty)
         {
             return;

@@ -65,12 +65,20 @@ public sealed class UiSystem : IFrameSystem
     // Per thread, as worlds are: each main thread's UI tree counts its own changes.
     [ThreadStatic] private static int _hierarchyVersion;
     [ThreadStatic] private static int _interactionVersion;
+    [ThreadStatic] private static int _changeVersion;
 
     /// <summary>Bumped whenever a UI node changes parent or a canvas comes or goes; caches of "my canvas" check it.</summary>
     internal static int HierarchyVersion
     {
         get => _hierarchyVersion;
         set => _hierarchyVersion = value;
+    }
+
+    /// <summary>Bumped whenever anything a canvas draws or a ray cast sees may have changed.</summary>
+    internal static int ChangeVersion
+    {
+        get => _changeVersion;
+        set => _changeVersion = value;
     }
 
     /// <summary>Bumped whenever an opacity group changes its interactable flag.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.UI;
 
 namespace Vexel.Runtime.Tests.UI;
@@ -58,6 +60,50 @@ public sealed class HitAndEventTests
         ui.World.Step();
 
         Assert.Equal("Back", TopHit(ui, new Vector2(640, 360)).SceneObject?.Name);
+    }
+
+    [Fact]
+    public void Asking_again_at_the_same_point_sees_every_change_made_in_between()
+    {
+        using var ui = new UiFixture();
+        var back = UiControls.CreateImage("Back", ui.Root, Vector2.Zero, new Vector2(200, 200), UiColor.White);
+        var front = UiControls.CreateImage("Front", ui.Root, Vector2.Zero, new Vector2(100, 100), UiColor.White);
+        var at = new Vector2(640, 360);
+        ui.World.Step();
+        Assert.Equal("Front", TopHit(ui, at).SceneObject?.Name);
+
+        front.RaycastTarget = false;
+        Assert.Equal("Back", TopHit(ui, at).SceneObject?.Name);
+
+        front.RaycastTarget = true;
+        Assert.Equal("Front", TopHit(ui, at).SceneObject?.Name);
+        front.RectTransform.AnchoredPosition = new Vector2(300, 0);
+        Assert.Equal("Back", TopHit(ui, at).SceneObject?.Name);
+
+        back.SceneObject.SetActive(false);
+        Assert.Null(TopHit(ui, at).SceneObject);
+
+        back.SceneObject.SetActive(true);
+        ui.Canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        Assert.Null(TopHit(ui, at).SceneObject);
+    }
+
+    [Fact]
+    public void A_world_space_panel_under_a_still_pointer_is_missed_once_the_camera_turns_away()
+    {
+        using var ui = new UiFixture();
+        var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var panel = UiControls.CreateCanvas("Panel", RenderMode.WorldSpace);
+        panel.RectTransform.SizeDelta = new Vector2(2, 2);
+        UiControls.CreateImage("Face", panel.RectTransform, Vector2.Zero, new Vector2(2, 2), UiColor.White);
+        ui.World.Step();
+        var at = new Vector2(640, 360);
+        Assert.Equal("Face", TopHit(ui, at).SceneObject?.Name);
+
+        camera.Transform.EulerAngles = new Vector3(0, 90, 0);
+
+        Assert.Null(TopHit(ui, at).SceneObject);
     }
 
     [Fact]
