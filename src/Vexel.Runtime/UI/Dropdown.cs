@@ -197,7 +197,18 @@ public class Dropdown : Selectable, IPointerClickHandler
         {
             var size = content.SizeDelta;
             var inset = MathF.Max(0, -itemRect.AnchoredPosition.Y - (itemHeight * (1 - itemRect.Pivot.Y)));
-            content.SizeDelta = new Vector2(size.X, (_options.Count * itemHeight) + (inset * 2));
+            var contentHeight = (_options.Count * itemHeight) + (inset * 2);
+            content.SizeDelta = new Vector2(size.X, contentHeight);
+
+            // A short list shrinks the pop-up to fit (the top stays where the template puts it); a long one scrolls.
+            if (content.ParentRect is { } viewport)
+            {
+                var spare = viewport.Rect.Height - contentHeight;
+                if (spare > 0)
+                {
+                    listRect.SizeDelta = new Vector2(listRect.SizeDelta.X, listRect.SizeDelta.Y - spare);
+                }
+            }
         }
     }
 

@@ -73,6 +73,9 @@ public sealed class WidgetTests
         var items = dropdown.List!.GetComponentsInChildren<Toggle>();
         Assert.Equal(3, items.Length);
         Assert.True(items[0].IsOn);
+        // Three items of 36 fit in a list shorter than the template's 150, which shrinks to them.
+        Assert.Equal(3 * 36f, ((RectTransform)dropdown.List.Transform).Rect.Height, 2);
+        Assert.True(items[2].RectTransform.GetWorldCorners()[0].Y >= dropdown.List.GetComponent<RectTransform>()!.GetWorldCorners()[0].Y - 0.01f);
 
         ui.Click(UiFixture.CentreOf(items[2].RectTransform));
 
