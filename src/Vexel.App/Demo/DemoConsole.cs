@@ -20,7 +20,7 @@ public sealed class DemoConsole : Behaviour
     public const string FONT = "default";
     private const float FONT_SIZE = 18f;
     private const float LINE_HEIGHT = 22f;
-    private const float CHAR_WIDTH = 10.5f;
+    private const float CHAR_WIDTH = 11.5f;
     private const int DIALOGUE_LINES = 12;
     private const int NOTICE_LINES = 3;
 
@@ -179,7 +179,7 @@ public sealed class DemoConsole : Behaviour
         {
             var line = dialogue[i];
             var toHost = line.Direction == DemoDirection.ModuleToHost;
-            _texts.Add((Fit((toHost ? "module > host   " : "host > module   ") + line.Text, width), toHost ? ToHostColor : ToModuleColor));
+            _texts.Add((Fit((toHost ? "module > host   " : "host > module   ") + NameOf(line.Text) + line.Text, width), toHost ? ToHostColor : ToModuleColor));
         }
 
         var notices = host.Notices;
@@ -187,6 +187,17 @@ public sealed class DemoConsole : Behaviour
         {
             _texts.Add((Fit("! " + notices[i].Text, width), NoticeColor));
         }
+    }
+
+    /// <summary>The command's name before its message ("SettingServer  "), or nothing for a code the module does not know.</summary>
+    private static string NameOf(string message)
+    {
+        var split = message.IndexOf(APIManager.SPLIT_FLAG, StringComparison.Ordinal);
+        var code = split <= 0 ? message.AsSpan() : message.AsSpan(0, split);
+        return int.TryParse(code, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var value)
+            && Enum.IsDefined(typeof(APICommand), value)
+            ? ((APICommand)value) + "  "
+            : string.Empty;
     }
 
     /// <summary>Cuts a text that would run past the right edge, marking the cut.</summary>

@@ -156,7 +156,7 @@ public sealed class DemoHost : IHostActivity
             case APICommand.OnRequestFailed:
                 return "A server request failed with state " + data;
             case APICommand.UnitProjectID when ProgressCommandOf(data) is null:
-                return "No BIM scene for the project " + data.Replace(SPLIT_FLAG, " of unit type ", StringComparison.Ordinal);
+                return "No BIM scene to open for \"" + data + "\" (unit type, then project ID)";
             default:
                 return null;
         }
