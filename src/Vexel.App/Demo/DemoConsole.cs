@@ -11,7 +11,7 @@ namespace Vexel.App.Demo;
 /// <summary>
 /// The demo host's face: an overlay with the last lines of the dialogue and what the host showed its user,
 /// and a console line. Keys send common host commands (G back to GIS, T terrain on and off, O the
-/// organization chart, R reset the camera); Enter or the key left of 1 opens the line, where any raw command
+/// organization chart, R reset the camera, F1 hide or show the dialogue); Enter or the key left of 1 opens the line, where any raw command
 /// "code#@data" is typed and sent with Enter (Escape cancels). Drawn in the immediate-mode pass, over the
 /// module's own drawing.
 /// </summary>
@@ -24,7 +24,7 @@ public sealed class DemoConsole : Behaviour
     private const int DIALOGUE_LINES = 12;
     private const int NOTICE_LINES = 3;
 
-    private const string KEY_HELP = "G back to GIS   T terrain on/off   O organization chart   R reset camera   Enter or ` type a command";
+    private const string KEY_HELP = "G back to GIS   T terrain on/off   O organization chart   R reset camera   Enter or ` command   F1 panel";
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.62f);
     private static readonly Color TitleColor = new(1f, 1f, 1f);
@@ -42,6 +42,9 @@ public sealed class DemoConsole : Behaviour
     /// <summary>The host whose dialogue is shown and through which commands go.</summary>
     public DemoHost? Host { get; set; }
 
+    /// <summary>Whether the dialogue panel is drawn (F1 hides and shows it; the console line stays).</summary>
+    public bool PanelShown { get; private set; } = true;
+
     /// <summary>Whether the console line is open for typing.</summary>
     public bool Editing { get; private set; }
 
@@ -54,6 +57,11 @@ public sealed class DemoConsole : Behaviour
         if (host is null)
         {
             return;
+        }
+
+        if (Input.GetKeyDown(KeyCode.F1))
+        {
+            PanelShown = !PanelShown;
         }
 
         if (!Editing)
@@ -154,6 +162,13 @@ public sealed class DemoConsole : Behaviour
         }
 
         var overlay = pipeline.Overlay;
+        overlay.AddRect(new Rect(10f, 10f, width - 20f, LINE_HEIGHT + 12f), PanelColor);
+        overlay.AddText(FONT, Editing ? FitTail(_consoleText, width) : Fit(_consoleText, width), new Vector2(20f, 16f + LINE_HEIGHT), FONT_SIZE, ConsoleColor);
+        if (!PanelShown)
+        {
+            return;
+        }
+
         var panelHeight = 16f + (LINE_HEIGHT * _texts.Count);
         overlay.AddRect(new Rect(10f, height - 10f - panelHeight, width - 20f, panelHeight), PanelColor);
         var y = height - 18f;
@@ -162,9 +177,6 @@ public sealed class DemoConsole : Behaviour
             overlay.AddText(FONT, text, new Vector2(20f, y), FONT_SIZE, color);
             y -= LINE_HEIGHT;
         }
-
-        overlay.AddRect(new Rect(10f, 10f, width - 20f, LINE_HEIGHT + 12f), PanelColor);
-        overlay.AddText(FONT, Fit(_consoleText, width), new Vector2(20f, 16f + LINE_HEIGHT), FONT_SIZE, ConsoleColor);
     }
 
     /// <summary>The panel's texts change only with the dialogue (or the window width), not every frame.</summary>
@@ -203,7 +215,16 @@ public sealed class DemoConsole : Behaviour
     /// <summary>Cuts a text that would run past the right edge, marking the cut.</summary>
     private static string Fit(string text, int width)
     {
-        var max = Math.Max(8, (int)((width - 40f) / CHAR_WIDTH));
+        var max = MaxChars(width);
         return text.Length <= max ? text : text[..(max - 3)] + "...";
     }
+
+    /// <summary>Keeps the end of a line being typed, where the cursor is.</summary>
+    private static string FitTail(string text, int width)
+    {
+        var max = MaxChars(width);
+        return text.Length <= max ? text : "..." + text[^(max - 3)..];
+    }
+
+    private static int MaxChars(int width) => Math.Max(8, (int)((width - 40f) / CHAR_WIDTH));
 }

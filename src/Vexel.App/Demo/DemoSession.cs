@@ -34,7 +34,7 @@ public sealed class DemoSession : IDisposable
         BaseUrl = server.BaseUrl!;
     }
 
-    /// <summary>The folder holding the built content, the served configuration and the keys.</summary>
+    /// <summary>The folder holding the built content and the keys.</summary>
     public string DataFolder { get; }
 
     public ServerKeySource Keys { get; }
@@ -42,6 +42,7 @@ public sealed class DemoSession : IDisposable
     /// <summary>The server base URL the host sends the module, for example http://127.0.0.1:41234/VNTP.</summary>
     public string BaseUrl { get; }
 
+    /// <summary>This run's copy of the configuration documents (a temporary folder, removed by <see cref="Dispose"/>).</summary>
     public string ConfigFolder { get; }
 
     public string BundlesFolder { get; }
@@ -75,8 +76,10 @@ public sealed class DemoSession : IDisposable
             }
 
             bundlesFolder = Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
-            configFolder = PrepareConfigFolder(Path.Combine(dataFolder, "config"));
             keys = ServerKeys.Resolve(Path.Combine(dataFolder, "server"));
+
+            // Each run serves its own copy, so two demos sharing a data folder never pull documents from under each other.
+            configFolder = PrepareConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
@@ -92,6 +95,7 @@ public sealed class DemoSession : IDisposable
         catch (Exception ex)
         {
             Log.Error("The demo dataset cannot be loaded: " + ex.Message);
+            RemoveFolder(configFolder);
             return null;
         }
 
@@ -106,6 +110,7 @@ public sealed class DemoSession : IDisposable
         if (!server.Start(StartLimit))
         {
             store.Dispose();
+            RemoveFolder(configFolder);
             return null;
         }
 
@@ -113,16 +118,11 @@ public sealed class DemoSession : IDisposable
     }
 
     /// <summary>
-    /// Fills the served configuration folder afresh: the configuration documents shipped beside the app, and
+    /// Fills a fresh configuration folder: the configuration documents shipped beside the app, and
     /// the dataset's tag configuration when the documents bring none, so tags and projects agree.
     /// </summary>
     private static string PrepareConfigFolder(string folder)
     {
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-
         Directory.CreateDirectory(folder);
         var source = Path.Combine(AppContext.BaseDirectory, CONFIG_SOURCE_FOLDER);
         if (Directory.Exists(source))
@@ -164,5 +164,21 @@ public sealed class DemoSession : IDisposable
         }
 
         _store.Dispose();
+        RemoveFolder(ConfigFolder);
+    }
+
+    private static void RemoveFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The demo's configuration copy " + folder + " could not be removed: " + ex.Message);
+        }
     }
 }

@@ -180,6 +180,24 @@ public sealed class DemoHostTests
         Assert.False(console.Editing);
     }
 
+    [Fact]
+    public void F1_hides_and_shows_the_dialogue_panel_without_sending_anything()
+    {
+        using var world = new World(new SteppingClock());
+        var input = new InjectedInputSource();
+        InputSystem.Install(world, input);
+        var host = new DemoHost(Url, DemoData.UserJson);
+        var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
+        console.Host = host;
+
+        Press(world, input, KeyCode.F1);
+        Assert.False(console.PanelShown);
+        Press(world, input, KeyCode.F1);
+
+        Assert.True(console.PanelShown);
+        Assert.Equal(0, host.Pending);
+    }
+
     /// <summary>One frame with the key down, one with it up again.</summary>
     private static void Press(World world, InjectedInputSource input, KeyCode key)
     {

@@ -29,10 +29,12 @@ public sealed class DemoRunTests : IDisposable
     {
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
         string baseUrl;
+        string configCopy;
         using (var session = DemoSession.Start(_folder))
         {
             Assert.NotNull(session);
             baseUrl = session.BaseUrl;
+            configCopy = session.ConfigFolder;
             Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
             Assert.EndsWith("/VNTP", baseUrl, StringComparison.Ordinal);
 
@@ -54,6 +56,7 @@ public sealed class DemoRunTests : IDisposable
         }
 
         await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(baseUrl + "/VexelAssets/Config/config_system.json"));
+        Assert.False(Directory.Exists(configCopy));
     }
 
     [Fact]
