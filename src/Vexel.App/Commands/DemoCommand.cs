@@ -62,8 +62,8 @@ public sealed class DemoCommand : ICommand
     private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data)
     {
         Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the demo cannot open its window here.");
-        var xvfbRun = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindXvfbRun();
-        if (xvfbRun is null)
+        var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
+        if (xvfb is null)
         {
             Console.Error.WriteLine(XvfbRelaunch.IsRelaunched
                 ? "Even under Xvfb no display is set; giving up."
@@ -75,7 +75,7 @@ public sealed class DemoCommand : ICommand
         var folder = Path.GetFullPath(screenshots ?? Path.Combine(
             PlatformServices.PersistentDataPath, "demo", "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Running it under Xvfb instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
+            $"Running it in a virtual display (Xvfb) instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
         Console.Error.WriteLine("  " + folder);
 
         var arguments = new List<string> { "--frames", limit.ToString(CultureInfo.InvariantCulture), "--screenshots", folder };
@@ -91,7 +91,7 @@ public sealed class DemoCommand : ICommand
             arguments.Add(Path.GetFullPath(data));
         }
 
-        var exit = XvfbRelaunch.Run(xvfbRun, limit, arguments, 1280, 720);
+        var exit = XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720);
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
         return exit;

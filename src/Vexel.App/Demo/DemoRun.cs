@@ -69,7 +69,12 @@ public static class DemoRun
                 HostPlayer.currentActivity = host;
                 new SceneObject("Main").AddComponent<Main>();
 
-                frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok);
+                using var interruption = new Interruption();
+                frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
+                if (interruption.Requested)
+                {
+                    Log.Info("Demo: interrupted; closing.");
+                }
             }
             finally
             {
