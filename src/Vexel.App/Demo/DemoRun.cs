@@ -1,3 +1,4 @@
+using Vexel.Runtime.Net;
 using Vexel3D;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
@@ -47,6 +48,13 @@ public static class DemoRun
             try
             {
                 world.Time.TargetFrameRate = 60;
+                if (Network.MachineReachability == NetworkReachability.NotReachable)
+                {
+                    // The demo's server runs on this machine, so a laptop without a network can still show it.
+                    Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
+                    Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
+                }
+
                 var pipeline = DesktopRuntime.Install(world, backend);
                 world.AddSystem(FramePhase.EarlyUpdate, new DemoHostPump(host));
 
