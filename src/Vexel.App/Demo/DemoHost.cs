@@ -1,3 +1,4 @@
+using Vexel.App.Host;
 using System.Globalization;
 using Vexel3D;
 using Vexel.Runtime.Logging;
@@ -9,10 +10,10 @@ namespace Vexel.App.Demo;
 /// start-up commands as a host would (the server URL, the user, the go-ahead for the GIS scene, the progress
 /// command for a chosen project), shows the user what a host shows (inspections, message boxes, failed
 /// requests) and sends any other host command on request. Answers are queued, never run inside the module's
-/// call: <see cref="DemoHostPump"/> hands them to the bridge early in the next frame, as the desktop host
+/// call: <see cref="HostChannelPump"/> hands them to the bridge early in the next frame, as the desktop host
 /// channel does with lines from a real host. Main thread only.
 /// </summary>
-public sealed class DemoHost : IHostActivity
+public sealed class DemoHost : IHostActivity, IHostMessageSource
 {
     /// <summary>How many dialogue lines and notices are kept for display.</summary>
     public const int MAX_LINES = 64;

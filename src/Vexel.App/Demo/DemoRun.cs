@@ -1,3 +1,4 @@
+using Vexel.App.Host;
 using Vexel.Runtime.Net;
 using Vexel3D;
 using Vexel.Runtime.Logging;
@@ -56,7 +57,7 @@ public static class DemoRun
                 }
 
                 var pipeline = DesktopRuntime.Install(world, backend);
-                world.AddSystem(FramePhase.EarlyUpdate, new DemoHostPump(host));
+                world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
                 var screenshot = options.Screenshot;
                 if (!backend.DrawsPixels && (screenshot is not null || options.ScreenshotFolder is not null))

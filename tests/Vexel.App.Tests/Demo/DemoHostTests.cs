@@ -1,3 +1,4 @@
+using Vexel.App.Host;
 using Vexel.App.Demo;
 using Vexel.Runtime.Input;
 using Vexel.Runtime.Logging;
@@ -109,7 +110,7 @@ public sealed class DemoHostTests
         HostPlayer.currentActivity = host;
         try
         {
-            var pump = new DemoHostPump(host);
+            var pump = new HostChannelPump(host);
             world.AddSystem(FramePhase.EarlyUpdate, pump);
             new SceneObject("Main").AddComponent<Main>();
 
@@ -134,7 +135,7 @@ public sealed class DemoHostTests
         using var log = LogCapture.Begin();
         using var world = new World(new SteppingClock());
         var host = new DemoHost(Url, DemoData.UserJson);
-        var pump = new DemoHostPump(host);
+        var pump = new HostChannelPump(host);
         world.AddSystem(FramePhase.EarlyUpdate, pump);
         host.Send(APICommand.SetTargetFPS, "24");
 
