@@ -1,18 +1,120 @@
+using System.Globalization;
+using Vexel.App.Demo;
+using Vexel.Runtime.Platform;
+
 namespace Vexel.App.Commands;
 
-/// <summary>The main job: embedded server, window and demo host. Grows as the module does.</summary>
+/// <summary>
+/// The main job: the embedded supervision server with freshly built bundles and the demo dataset, the window,
+/// and the demo host playing the host app's side of the dialogue. Without a display it runs itself under Xvfb
+/// when it can, saving screenshots.
+/// </summary>
 public sealed class DemoCommand : ICommand
 {
+    /// <summary>Seconds between the screenshots of a run under Xvfb.</summary>
+    public const int SCREENSHOT_INTERVAL_SECONDS = 5;
+
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE]";
+    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--headless] [--data DIR]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host.";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: G, T, O, R, Enter).";
 
     public int Run(CommandArguments arguments)
     {
-        Console.Error.WriteLine("The demo is not built yet: the runtime core is in place; the window, server and module arrive next.");
-        Console.Error.WriteLine("Try: ./vexel3d headless --objects 1000 --frames 1000");
-        return 0;
+        var frames = arguments.GetInt("frames", null);
+        if ((arguments.Has("frames") && frames is null) || frames < 0)
+        {
+            if (frames < 0)
+            {
+                Console.Error.WriteLine("--frames needs a number of 0 or more.");
+            }
+
+            return 2;
+        }
+
+        var screenshot = OptionalPath(arguments, "screenshot");
+        var screenshots = OptionalPath(arguments, "screenshots");
+        var data = OptionalPath(arguments, "data");
+        if (screenshot == string.Empty || screenshots == string.Empty || data == string.Empty)
+        {
+            return 2;
+        }
+
+        var headless = arguments.Has("headless");
+        if (!headless && !XvfbRelaunch.HasDisplay())
+        {
+            return RunWithoutDisplay(frames, screenshot, screenshots, data);
+        }
+
+        var options = new DemoOptions
+        {
+            Headless = headless,
+            Frames = frames,
+            Screenshot = screenshot,
+            ScreenshotFolder = screenshots,
+            ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
+            DataFolder = data ?? DefaultDataFolder(),
+        };
+        return DemoRun.Run(options).ExitCode;
     }
+
+    private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data)
+    {
+        Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the demo cannot open its window here.");
+        var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Console.Error.WriteLine(XvfbRelaunch.IsRelaunched
+                ? "Even under Xvfb no display is set; giving up."
+                : "Install Xvfb (bash .ci/install does) to see it in a virtual display, or run ./vexel3d demo --headless for a run without drawing.");
+            return 1;
+        }
+
+        var limit = frames ?? XvfbRelaunch.DEFAULT_FRAMES;
+        var folder = Path.GetFullPath(screenshots ?? Path.Combine(
+            PlatformServices.PersistentDataPath, "demo", "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"Running it in a virtual display (Xvfb) instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
+        Console.Error.WriteLine("  " + folder);
+
+        var arguments = new List<string> { "--frames", limit.ToString(CultureInfo.InvariantCulture), "--screenshots", folder };
+        if (screenshot is not null)
+        {
+            arguments.Add("--screenshot");
+            arguments.Add(Path.GetFullPath(screenshot));
+        }
+
+        if (data is not null)
+        {
+            arguments.Add("--data");
+            arguments.Add(Path.GetFullPath(data));
+        }
+
+        var exit = XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720);
+        var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
+        return exit;
+    }
+
+    /// <summary>The option's value; null when absent; empty (after saying so) when given without a value.</summary>
+    private static string? OptionalPath(CommandArguments arguments, string name)
+    {
+        if (!arguments.Has(name))
+        {
+            return null;
+        }
+
+        var value = arguments.Get(name);
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            Console.Error.WriteLine($"--{name} needs a file or folder name.");
+            return string.Empty;
+        }
+
+        return value;
+    }
+
+    /// <summary>The demo's folder under the persistent data path: built content, served configuration and server keys, kept between runs.</summary>
+    public static string DefaultDataFolder() => Path.Combine(PlatformServices.PersistentDataPath, "demo");
 }

@@ -6,25 +6,27 @@ using Vexel.Runtime.Objects;
 namespace Vexel.App.Host;
 
 /// <summary>
-/// Hands the queued host lines to the bridge's ExecuteCommand on the scene object "RootManager", on the main
-/// thread, early in every frame. Lines that arrive before the bridge exists wait for it.
+/// Hands the queued host messages to the bridge's ExecuteCommand on the scene object "RootManager", on the main
+/// thread, early in every frame: the one path every host's messages take. Messages that arrive before the bridge
+/// exists wait for it; only what was queued before the frame is handed over, so answers the module provokes now
+/// go out in the next frame.
 /// </summary>
 public sealed class HostChannelPump : IFrameSystem
 {
-    private readonly HostLineReader _reader;
+    private readonly IHostMessageSource _source;
     private APIManager? _bridge;
 
-    public HostChannelPump(HostLineReader reader)
+    public HostChannelPump(IHostMessageSource source)
     {
-        _reader = reader;
+        _source = source;
     }
 
-    /// <summary>Lines handed over so far.</summary>
+    /// <summary>Messages handed over so far.</summary>
     public int Delivered { get; private set; }
 
     public void Run(World world)
     {
-        if (_reader.Pending == 0)
+        if (_source.Pending == 0)
         {
             return;
         }
@@ -38,12 +40,13 @@ public sealed class HostChannelPump : IFrameSystem
             }
         }
 
-        while (_reader.TryTake(out var line))
+        for (var count = _source.Pending; count > 0 && _source.TryTake(out var message); count--)
         {
             Delivered++;
+            _source.Delivered(message);
             try
             {
-                _bridge!.ExecuteCommand(line);
+                _bridge!.ExecuteCommand(message);
             }
             catch (Exception ex)
             {

@@ -8,7 +8,7 @@ namespace Vexel.App.Host;
 /// Reads host-to-module messages, one per line, on a background thread and queues them for the main thread,
 /// which takes them once per frame. The reader never touches the module.
 /// </summary>
-public sealed class HostLineReader : IDisposable
+public sealed class HostLineReader : IHostMessageSource, IDisposable
 {
     private readonly TextReader _input;
     private readonly ConcurrentQueue<string> _lines = new();
@@ -35,6 +35,11 @@ public sealed class HostLineReader : IDisposable
 
     /// <summary>Takes the next queued line, if any. Main thread.</summary>
     public bool TryTake(out string line) => _lines.TryDequeue(out line!);
+
+    /// <summary>Nothing to note: the line was read from the host itself.</summary>
+    public void Delivered(string message)
+    {
+    }
 
     private void ReadLoop()
     {

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
-using System.Runtime.CompilerServices;
 using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.Json;
@@ -45,36 +44,5 @@ internal static class JsonRecordFields
         return type.IsValueType || type.IsClass;
     }
 
-    private static FieldInfo[] Collect(Type type)
-    {
-        var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
-        {
-            chain.Push(t);
-        }
-
-        var fields = new List<FieldInfo>();
-        foreach (var t in chain)
-        {
-            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute)) || field.IsDefined(typeof(CompilerGeneratedAttribute)))
-                {
-                    continue;
-                }
-
-                if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute)))
-                {
-                    continue;
-                }
-
-                if (IsSupported(field.FieldType))
-                {
-                    fields.Add(field);
-                }
-            }
-        }
-
-        return fields.ToArray();
-    }
+    private static FieldInfo[] Collect(Type type) => SerializableFields.CollectSaved(type, static _ => false, IsSupported);
 }

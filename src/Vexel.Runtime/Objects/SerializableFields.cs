@@ -49,13 +49,25 @@ public static class SerializableFields
             && type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is not null;
     }
 
-    private static FieldInfo[] Collect(Type type)
+    private static FieldInfo[] Collect(Type type) =>
+        CollectSaved(
+            type,
+            // The runtime's own bases keep their state in properties and copy it themselves.
+            t => t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(Transform),
+            IsSavable);
+
+    /// <summary>
+    /// The public and <see cref="SerializeFieldAttribute"/> instance fields of a type, base class first, in
+    /// declaration order, leaving out read-only, constant, <see cref="NonSerializedAttribute"/> and compiler-made
+    /// fields and fields whose type the caller cannot hold. The walk up the base classes ends at
+    /// <paramref name="stopAt"/> (or at object).
+    /// </summary>
+    internal static FieldInfo[] CollectSaved(Type type, Func<Type, bool> stopAt, Func<Type, bool> isSupported)
     {
         var chain = new Stack<Type>();
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
         {
-            // The runtime's own bases keep their state in properties and copy it themselves.
-            if (t == typeof(EngineObject) || t == typeof(Component) || t == typeof(Behaviour) || t == typeof(Transform))
+            if (stopAt(t))
             {
                 break;
             }
@@ -78,7 +90,7 @@ public static class SerializableFields
                     continue;
                 }
 
-                if (IsSavable(field.FieldType))
+                if (isSupported(field.FieldType))
                 {
                     fields.Add(field);
                 }

@@ -37,7 +37,7 @@ public static class StartupServices
     /// <summary>Initialises the HTTP client, with no network-unavailable callback.</summary>
     public static Action InitializeHttp
     {
-        get => t_InitializeHttp ?? Nothing;
+        get => t_InitializeHttp ?? DefaultInitializeHttp;
         set => t_InitializeHttp = value;
     }
 
@@ -49,9 +49,7 @@ public static class StartupServices
         t_InitializeHttp = null;
     }
 
-    private static void Nothing()
-    {
-    }
+    private static void DefaultInitializeHttp() => Network.XHttpManager.Initialize();
 
     private static void DefaultInstallTouchFilter() => GestureKit.GlobalTouchFilter = TBDefaultTouchFilter.DefaultTouchFilter;
 

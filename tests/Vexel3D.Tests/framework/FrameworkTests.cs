@@ -43,6 +43,18 @@ public sealed class FrameworkTests : IDisposable
     }
 
     [Fact]
+    public void By_default_start_up_installs_the_touch_filter_the_tween_system_and_the_http_client()
+    {
+        new SceneObject("Main").AddComponent<Main>();
+
+        Assert.NotNull(Vexel.Runtime.Gestures.GestureKit.GlobalTouchFilter);
+        Assert.NotNull(_module.World.GetSystem<Vexel.Runtime.Tweening.TweenSystem>());
+        Assert.NotNull(Vexel3D.Network.XHttpManager.Instance);
+        Assert.True(SceneObject.Find("XHttpManager")!.IsPersistent);
+        Assert.Empty(_module.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void Managers_and_views_survive_a_scene_change()
     {
         new SceneObject("Main").AddComponent<Main>();

@@ -1,0 +1,28 @@
+namespace Vexel.App.Demo;
+
+/// <summary>
+/// What the demo host knows about its user: the user record it sets once the module is ready, and the
+/// organization tree it hands over for the chart. Both match the server's demo dataset (organization 1 with
+/// its two sections 101 and 102), so the projects the module queries for the user exist.
+/// </summary>
+public static class DemoData
+{
+    /// <summary>The demo user's ID, sent in the user record and carried in every request token.</summary>
+    public const string USER_ID = "demo";
+
+    /// <summary>Platform code of the demo host (the plain desktop host).</summary>
+    public const int PLATFORM = 1;
+
+    /// <summary>The organization node the demo user belongs to: the dataset's group company.</summary>
+    public const int ORGAN_NODE = 1;
+
+    /// <summary>The user record, minified on one line as hosts send JSON.</summary>
+    public const string UserJson = "{\"userid\":\"demo\",\"platform\":1,\"organ_node\":1}";
+
+    /// <summary>A small organization tree: the group company with its two construction sections.</summary>
+    public const string OrganizationJson =
+        "{\"organ_id\":1,\"organ\":\"维克塞尔示范建设集团\",\"organ_pid\":0,\"organ_type\":0,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":3,\"bShowChildren\":true,\"leaves\":["
+        + "{\"organ_id\":101,\"organ\":\"东线一标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
+        + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
+        + "]}";
+}

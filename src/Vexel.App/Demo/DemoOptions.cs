@@ -1,0 +1,26 @@
+namespace Vexel.App.Demo;
+
+/// <summary>How a demo run goes: window or headless, how long, which pictures it saves and where its data lives.</summary>
+public sealed record DemoOptions
+{
+    /// <summary>No window: the null backend (nothing is drawn).</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Frames to run; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>A PNG of the last frame (of the first, without a frame limit).</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>A folder that gets a screenshot every <see cref="ScreenshotIntervalFrames"/> frames.</summary>
+    public string? ScreenshotFolder { get; init; }
+
+    public int ScreenshotIntervalFrames { get; init; } = 300;
+
+    /// <summary>Where the built content, the served configuration and the server keys go.</summary>
+    public required string DataFolder { get; init; }
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+}

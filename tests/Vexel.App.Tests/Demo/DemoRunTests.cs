@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using System.Net.Http;
+using System.Text.Json;
+using Vexel.App.Commands;
+using Vexel.App.Demo;
+using Vexel.Runtime.Logging;
+using Vexel.Server.Store;
+using Vexel3D;
+
+namespace Vexel.App.Tests.Demo;
+
+public sealed class DemoRunTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-demo-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task The_embedded_server_serves_the_system_configuration_naming_itself_the_tags_and_the_bundles_until_stopped()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        string baseUrl;
+        string configCopy;
+        using (var session = DemoSession.Start(_folder))
+        {
+            Assert.NotNull(session);
+            baseUrl = session.BaseUrl;
+            configCopy = session.ConfigFolder;
+            Assert.StartsWith("http://127.0.0.1:", baseUrl, StringComparison.Ordinal);
+            Assert.EndsWith("/VNTP", baseUrl, StringComparison.Ordinal);
+
+            using var config = JsonDocument.Parse(await http.GetStringAsync(baseUrl + "/VexelAssets/Config/config_system.json"));
+            var root = config.RootElement;
+            foreach (var key in new[] { "version", "urlAssets", "urlGIS", "urlTAG", "urlBIMBridge", "urlBIMTunnel", "urlBIMBeam" })
+            {
+                Assert.Equal(JsonValueKind.String, root.GetProperty(key).ValueKind);
+                Assert.DoesNotContain("{{", root.GetProperty(key).GetString(), StringComparison.Ordinal);
+            }
+
+            Assert.Equal(baseUrl + "/VexelAssets", root.GetProperty("urlAssets").GetString());
+            Assert.Equal(session.AssetsUrl, root.GetProperty("urlAssets").GetString());
+            var tags = await http.GetAsync(root.GetProperty("urlTAG").GetString());
+            Assert.True(tags.IsSuccessStatusCode);
+            var manifest = await http.GetAsync(root.GetProperty("urlAssets").GetString() + "/AssetBundles/Android/Android");
+            Assert.True(manifest.IsSuccessStatusCode);
+            Assert.True(File.Exists(Path.Combine(_folder, "server", "keys", "server_public.pem")));
+        }
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetStringAsync(baseUrl + "/VexelAssets/Config/config_system.json"));
+        Assert.False(Directory.Exists(configCopy));
+    }
+
+    [Fact]
+    public void A_headless_run_starts_the_server_delivers_SettingServer_to_the_module_and_shuts_everything_down()
+    {
+        using var log = LogCapture.Begin();
+
+        var result = DemoRun.Run(new DemoOptions { Headless = true, Frames = 12, DataFolder = _folder });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(12, result.Frames);
+        Assert.NotNull(result.ServerBaseUrl);
+        Assert.True(result.ServerStopped);
+        var messages = log.Messages();
+        Assert.Contains("Vexel3D SendCommand : 0", messages);
+        Assert.Contains("Vexel3D ExecuteCommand : 10#@" + result.ServerBaseUrl, messages);
+        Assert.Contains(result.Host!.Dialogue, l => l.Direction == DemoDirection.HostToModule && l.Text == "10#@" + result.ServerBaseUrl);
+        Assert.Null(HostPlayer.currentActivity);
+    }
+
+    [Fact]
+    public void The_demo_user_and_organization_tree_belong_to_the_dataset()
+    {
+        var dataset = SupervisionDataset.Load(SupervisionDataset.DefaultFolder);
+        using var user = JsonDocument.Parse(DemoData.UserJson);
+        using var tree = JsonDocument.Parse(DemoData.OrganizationJson);
+
+        var organNode = user.RootElement.GetProperty("organ_node").GetInt32();
+        Assert.Equal(DemoData.USER_ID, user.RootElement.GetProperty("userid").GetString());
+        Assert.Contains(dataset.Organizations, o => o.OrganId == organNode);
+        Assert.Contains(dataset.Groups, g => g.OrganNode == organNode);
+        Assert.Equal(organNode, tree.RootElement.GetProperty("organ_id").GetInt32());
+        var leaves = tree.RootElement.GetProperty("leaves").EnumerateArray().Select(l => l.GetProperty("organ_id").GetInt32()).Order();
+        Assert.Equal(dataset.Groups.Where(g => g.OrganNode == organNode).Select(g => g.OrganId).Order(), leaves);
+    }
+
+    [Fact]
+    public async Task Without_a_display_the_demo_says_so_and_does_not_relaunch_itself_twice()
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
+        start.ArgumentList.Add("demo");
+        start.ArgumentList.Add("--frames");
+        start.ArgumentList.Add("5");
+        start.Environment["DISPLAY"] = string.Empty;
+        start.Environment["WAYLAND_DISPLAY"] = string.Empty;
+        start.Environment[XvfbRelaunch.GUARD_VARIABLE] = "1";
+
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the demo did not end");
+        }
+
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("There is no display", await stderr);
+        Assert.Equal(string.Empty, await stdout);
+    }
+}
