@@ -1,14 +1,18 @@
 using System.Numerics;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.UI;
 
 namespace Vexel3D;
 
 /// <summary>
 /// Pointer callbacks of a UI node, plus a long press: <see cref="onPress"/> fires once per pointer-down, on
 /// the first frame the pointer has stayed down for more than <see cref="PRESSED_EVENT_TIME"/> seconds. The UI
-/// event system calls the pointer entry points; each callback gets the listener's scene object.
+/// event system delivers its pointer events here through the handler interfaces; each callback gets the
+/// listener's scene object.
 /// </summary>
-public sealed class EventTriggerListener : Behaviour
+public sealed class EventTriggerListener : Behaviour,
+    IPointerClickHandler, IPointerDownHandler, IPointerEnterHandler, IPointerExitHandler, IPointerUpHandler,
+    ISelectHandler, IUpdateSelectedHandler, IDragHandler
 {
     public delegate void VoidDelegate(SceneObject go);
 
@@ -65,6 +69,22 @@ public sealed class EventTriggerListener : Behaviour
     public void OnUpdateSelected() => onUpdateSelect?.Invoke(SceneObject);
 
     public void OnDrag(Vector2 delta) => onDrag?.Invoke(SceneObject, delta);
+
+    void IPointerClickHandler.OnPointerClick(PointerEventData eventData) => OnPointerClick();
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData eventData) => OnPointerDown();
+
+    void IPointerEnterHandler.OnPointerEnter(PointerEventData eventData) => OnPointerEnter();
+
+    void IPointerExitHandler.OnPointerExit(PointerEventData eventData) => OnPointerExit();
+
+    void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => OnPointerUp();
+
+    void ISelectHandler.OnSelect(BaseEventData eventData) => OnSelect();
+
+    void IUpdateSelectedHandler.OnUpdateSelected(BaseEventData eventData) => OnUpdateSelected();
+
+    void IDragHandler.OnDrag(PointerEventData eventData) => OnDrag(eventData.Delta);
 
     protected override void Update() => UpdatePress();
 

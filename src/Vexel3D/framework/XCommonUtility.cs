@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Text;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.UI;
 
 namespace Vexel3D;
 
@@ -19,7 +20,7 @@ public static class XCommonUtility
     public static readonly Type TYPE_COMPONENT_PATH = typeof(ComponentPathAttribute);
     public static readonly Type TYPE_COMPONENT_MATCHER = typeof(ComponentMatcherAttribute);
     public static readonly Type TYPE_COMPONENT = typeof(Component);
-    public static readonly Type TYPE_SELECTABLE = typeof(ISelectableControl);
+    public static readonly Type TYPE_SELECTABLE = typeof(Selectable);
 
     [ThreadStatic]
     private static StringBuilder? t_StringBuilder;
@@ -113,7 +114,7 @@ public static class XCommonUtility
                 continue;
             }
 
-            if (field.GetValue(component) is not ISelectableControl control || control is EngineObject { IsDestroyed: true })
+            if (field.GetValue(component) is not Selectable control || control.IsDestroyed)
             {
                 continue;
             }

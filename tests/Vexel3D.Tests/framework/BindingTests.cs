@@ -325,9 +325,8 @@ public sealed class BindingTests : IDisposable
         public string Text = string.Empty;
     }
 
-    public sealed class FakeButton : Behaviour, ISelectableControl
+    public sealed class FakeButton : Vexel.Runtime.UI.Selectable
     {
-        public bool Interactable { get; set; } = true;
     }
 
     public sealed class FakeSingleton : Behaviour
