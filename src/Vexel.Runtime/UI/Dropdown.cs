@@ -4,19 +4,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-/// <summary>One entry of a drop-down.</summary>
-[Serializable]
-public sealed class DropdownOption
-{
-    public DropdownOption()
-    {
-    }
-
-    public DropdownOption(string text) => Text = text ?? string.Empty;
-
-    public string Text = string.Empty;
-}
-
 /// <summary>
 /// A drop-down: a caption showing the chosen option and, on click, a pop-up list made from an inactive
 /// template (a node holding a toggle whose first text is the item label). Choosing an item sets the value,
@@ -287,12 +274,4 @@ public class Dropdown : Selectable, IPointerClickHandler
         base.OnCloned(original, context);
         OnValueChanged = new UiEvent<int>();
     }
-}
-
-/// <summary>The invisible full-canvas graphic behind an open drop-down list: a click on it closes the list.</summary>
-internal sealed class DropdownBlocker : Behaviour, IPointerClickHandler
-{
-    public Dropdown? Owner { get; set; }
-
-    public void OnPointerClick(PointerEventData eventData) => Owner?.Hide();
 }

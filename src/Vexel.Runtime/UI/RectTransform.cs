@@ -3,20 +3,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public enum RectAxis
-{
-    Horizontal = 0,
-    Vertical = 1,
-}
-
-public enum RectEdge
-{
-    Left = 0,
-    Right = 1,
-    Top = 2,
-    Bottom = 3,
-}
-
 /// <summary>
 /// A transform for UI: a rectangle placed relative to its parent's rectangle. The anchors (fractions of the
 /// parent's rectangle, minimum and maximum corner) say which part of the parent the rectangle follows; the
@@ -478,10 +464,4 @@ public class RectTransform : Transform
         _dirty = false;
         MarkDirty();
     }
-}
-
-/// <summary>A component on a UI node that wants to hear when the node's rectangle changed.</summary>
-internal interface IRectChangeListener
-{
-    void OnRectChanged(bool sizeChanged);
 }

@@ -3,18 +3,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public enum ScrollMovementType
-{
-    /// <summary>The content may move anywhere.</summary>
-    Unrestricted = 0,
-
-    /// <summary>The content may be pulled past its edges and springs back when released.</summary>
-    Elastic = 1,
-
-    /// <summary>The content stays within its edges.</summary>
-    Clamped = 2,
-}
-
 /// <summary>
 /// A scroll view: a content rect moved inside a viewport (give the viewport a <see cref="RectMask2D"/> so it
 /// clips drawing and hits) by dragging and by the wheel, horizontally and/or vertically, with optional

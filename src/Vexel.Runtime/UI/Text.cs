@@ -4,24 +4,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public enum HorizontalWrapMode
-{
-    /// <summary>Lines break at spaces (and between wide characters) to fit the width.</summary>
-    Wrap = 0,
-
-    /// <summary>Lines run past the rectangle.</summary>
-    Overflow = 1,
-}
-
-public enum VerticalWrapMode
-{
-    /// <summary>Lines that do not fit the height are dropped (the first line always shows).</summary>
-    Truncate = 0,
-
-    /// <summary>Lines run past the rectangle.</summary>
-    Overflow = 1,
-}
-
 /// <summary>
 /// A text in TrueType fonts (a font chain, so Latin and Chinese fonts can serve together), with a font size in
 /// canvas units, one of the nine alignment anchors, a colour, wrapping and truncation, and optional clipping of

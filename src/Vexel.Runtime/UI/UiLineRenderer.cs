@@ -3,15 +3,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public enum BezierType
-{
-    /// <summary>Straight segments between the points.</summary>
-    None = 0,
-
-    /// <summary>Every run of four points (sharing ends: 0-3, 3-6, ...) is one cubic Bezier curve; leftovers are straight.</summary>
-    Basic = 1,
-}
-
 /// <summary>
 /// A line through points in the node's own space, of a width and the graphic's colour, drawn as one strip
 /// with mitred joints. In Bezier mode four points make one smooth curve (the middle two pull it).
