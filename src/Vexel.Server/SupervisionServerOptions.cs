@@ -47,11 +47,3 @@ public sealed class SupervisionServerOptions
     /// </summary>
     public Action<IEndpointRouteBuilder>? ExtraRoutes { get; set; }
 }
-
-/// <summary>One operation as the server saw and answered it. The token fields are the decrypted ones, in token order.</summary>
-public sealed record ReceivedOperation(
-    string Operation,
-    IReadOnlyList<KeyValuePair<string, string>> TokenFields,
-    string Body,
-    EnvelopeState State,
-    string Message);

@@ -11,9 +11,6 @@ using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Demo;
 
-/// <summary>What a finished demo run leaves behind, for the caller (and tests) to look at.</summary>
-public sealed record DemoResult(int ExitCode, string? ServerBaseUrl, DemoHost? Host, long Frames, bool ServerStopped);
-
 /// <summary>
 /// One demo run: the embedded server, the window (or the null backend), the module started with the demo host
 /// as its host activity, and the frame loop until the frame limit or the window closes. Everything it starts

@@ -8,15 +8,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.Assets;
 
-/// <summary>Resolves references while reading values: objects by path inside the template, assets by name.</summary>
-internal interface IValueScope
-{
-    /// <summary>The object at a slash path below the template's root (empty path: the root).</summary>
-    SceneObject? FindObject(string path);
-
-    IAssetResolver Assets { get; }
-}
-
 /// <summary>
 /// Conversion between JSON values of documents and the values of component members, guided by the member's
 /// type. Reading never throws: a value that does not fit its member answers false with the reason.

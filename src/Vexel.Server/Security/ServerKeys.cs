@@ -3,12 +3,6 @@ using Vexel.Runtime.Logging;
 
 namespace Vexel.Server.Security;
 
-/// <summary>A key pair of the server: the private key in PKCS#1 PEM (kept by the server), the public key in SubjectPublicKeyInfo PEM (given to the module).</summary>
-public sealed record ServerKeyPair(string PrivateKeyPem, string PublicKeyPem);
-
-/// <summary>Where the server's private key came from, and where the module's copy of the public key is.</summary>
-public sealed record ServerKeySource(string PrivateKeyPem, string Origin, string PublicKeyFile);
-
 /// <summary>
 /// The server's RSA keys. The token blocks are 128 bytes, so keys are 1024-bit RSA. Keys are settings, looked for in
 /// this order: the environment variable <see cref="PRIVATE_KEY_VARIABLE"/> (the PEM text), the environment variable

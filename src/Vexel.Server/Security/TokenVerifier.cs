@@ -4,30 +4,6 @@ using System.Text;
 
 namespace Vexel.Server.Security;
 
-/// <summary>What the token check found: the fields in the order the module wrote them, or why the token was refused.</summary>
-public sealed class TokenCheck
-{
-    private TokenCheck(IReadOnlyList<KeyValuePair<string, string>> fields, string? refusal)
-    {
-        Fields = fields;
-        Refusal = refusal;
-    }
-
-    public bool IsAccepted => Refusal is null;
-
-    /// <summary>The decrypted fields, in token order (empty when the token could not be read).</summary>
-    public IReadOnlyList<KeyValuePair<string, string>> Fields { get; }
-
-    /// <summary>Why the token was refused, written for the caller; never contains the token itself.</summary>
-    public string? Refusal { get; }
-
-    public string? this[string key] => Fields.FirstOrDefault(f => f.Key == key).Value;
-
-    internal static TokenCheck Accept(IReadOnlyList<KeyValuePair<string, string>> fields) => new(fields, null);
-
-    internal static TokenCheck Refuse(string refusal, IReadOnlyList<KeyValuePair<string, string>>? fields = null) => new(fields ?? [], refusal);
-}
-
 /// <summary>
 /// Reads the "Token-Tovrin" header: Base64 text of 128-byte RSA blocks (PKCS#1 v1.5) that decrypt, joined, to the
 /// UTF-8 text userid=…&amp;platform=…&amp;dev=…. The token is accepted only when those three fields are present and not empty.

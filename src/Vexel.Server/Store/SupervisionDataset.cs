@@ -3,32 +3,6 @@ using Vexel.Server.Records;
 
 namespace Vexel.Server.Store;
 
-/// <summary>An organization at the top of the tree; its groups name it as their <c>organ_node</c>.</summary>
-public sealed class OrganizationSeed
-{
-    public int OrganId { get; set; }
-
-    public string Organ { get; set; } = string.Empty;
-}
-
-/// <summary>A group with its projects, and the organization node it belongs to.</summary>
-public sealed class GroupSeed : GroupData
-{
-    public int OrganNode { get; set; }
-}
-
-/// <summary>Inspection records of one unit, and the project the unit belongs to (bridge queries select by project).</summary>
-public sealed class InspectionSeed : InspectionData
-{
-    public int ProjectUnitId { get; set; }
-}
-
-/// <summary>A tunnel and the project it belongs to.</summary>
-public sealed class TunnelSeed : QueryTunnelResult
-{
-    public int ProjectUnitId { get; set; }
-}
-
 /// <summary>
 /// The records a store is seeded with, read from a folder of JSON files whose members are the answer records'
 /// own member names: organizations.json, groups.json, bridges.json, inspections.json, tunnels.json and
@@ -124,14 +98,5 @@ public sealed class SupervisionDataset
         {
             throw new DatasetException($"{file}: {e.Message}", e);
         }
-    }
-}
-
-/// <summary>A dataset folder that cannot be read; the message names the file and what is wrong.</summary>
-public sealed class DatasetException : Exception
-{
-    public DatasetException(string message, Exception? inner = null)
-        : base(message, inner)
-    {
     }
 }

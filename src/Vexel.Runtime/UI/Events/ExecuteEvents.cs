@@ -1,0 +1,118 @@
+using System.Numerics;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+/// <summary>Delivers events to the components of an object that implement a handler interface.</summary>
+public static class ExecuteEvents
+{
+    [ThreadStatic] private static Stack<List<Component>>? _pool;
+
+    /// <summary>Calls every enabled handler of the kind on the object; answers whether there was one. A handler that throws is logged.</summary>
+    public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call)
+        where T : class, IEventSystemHandler
+    {
+        if (!EngineObject.IsAlive(target))
+        {
+            return false;
+        }
+
+        var pool = _pool ??= new Stack<List<Component>>();
+        var list = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
+        try
+        {
+            list.AddRange(target.ComponentList);
+            var any = false;
+            foreach (var component in list)
+            {
+                if (component is not T handler || !IsLive(component))
+                {
+                    continue;
+                }
+
+                any = true;
+                try
+                {
+                    call(handler, data);
+                }
+                catch (Exception ex)
+                {
+                    Log.Error($"{component.GetType().Name} failed handling {typeof(T).Name}: {ex}", component);
+                }
+            }
+
+            return any;
+        }
+        finally
+        {
+            list.Clear();
+            pool.Push(list);
+        }
+    }
+
+    /// <summary>The object, from <paramref name="start"/> upwards, nearest to it that has an enabled handler of the kind.</summary>
+    public static SceneObject? GetEventHandler<T>(SceneObject? start)
+        where T : class, IEventSystemHandler
+    {
+        if (!EngineObject.IsAlive(start))
+        {
+            return null;
+        }
+
+        for (Transform? node = start.Transform; node is not null; node = node.Parent)
+        {
+            if (CanHandle<T>(node.SceneObject))
+            {
+                return node.SceneObject;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Sends the event to the nearest handler up the hierarchy and answers that object (null when none).</summary>
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, BaseEventData data, Action<T, BaseEventData> call)
+        where T : class, IEventSystemHandler
+    {
+        var handler = GetEventHandler<T>(start);
+        if (handler is not null)
+        {
+            Execute(handler, data, call);
+        }
+
+        return handler;
+    }
+
+    public static bool CanHandle<T>(SceneObject obj)
+        where T : class, IEventSystemHandler
+    {
+        foreach (var component in obj.ComponentList)
+        {
+            if (component is T && IsLive(component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool IsLive(Component component) =>
+        !component.IsDestroyed && (component is not Behaviour behaviour || behaviour.IsActiveAndEnabled);
+
+    public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = static (h, d) => h.OnPointerEnter((PointerEventData)d);
+    public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = static (h, d) => h.OnPointerExit((PointerEventData)d);
+    public static readonly Action<IPointerDownHandler, BaseEventData> PointerDown = static (h, d) => h.OnPointerDown((PointerEventData)d);
+    public static readonly Action<IPointerUpHandler, BaseEventData> PointerUp = static (h, d) => h.OnPointerUp((PointerEventData)d);
+    public static readonly Action<IPointerClickHandler, BaseEventData> PointerClick = static (h, d) => h.OnPointerClick((PointerEventData)d);
+    public static readonly Action<IInitializePotentialDragHandler, BaseEventData> InitializePotentialDrag = static (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly Action<IBeginDragHandler, BaseEventData> BeginDrag = static (h, d) => h.OnBeginDrag((PointerEventData)d);
+    public static readonly Action<IDragHandler, BaseEventData> Drag = static (h, d) => h.OnDrag((PointerEventData)d);
+    public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = static (h, d) => h.OnEndDrag((PointerEventData)d);
+    public static readonly Action<IScrollHandler, BaseEventData> Scroll = static (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly Action<ISelectHandler, BaseEventData> Select = static (h, d) => h.OnSelect(d);
+    public static readonly Action<IDeselectHandler, BaseEventData> Deselect = static (h, d) => h.OnDeselect(d);
+    public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = static (h, d) => h.OnUpdateSelected(d);
+}

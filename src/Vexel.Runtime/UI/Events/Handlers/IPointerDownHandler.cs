@@ -1,0 +1,11 @@
+using System.Numerics;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+public interface IPointerDownHandler : IEventSystemHandler
+{
+    void OnPointerDown(PointerEventData eventData);
+}

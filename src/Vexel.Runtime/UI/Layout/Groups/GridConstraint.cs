@@ -1,0 +1,12 @@
+using System.Numerics;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+public enum GridConstraint
+{
+    /// <summary>As many columns as fit the width.</summary>
+    Flexible = 0,
+    FixedColumnCount = 1,
+    FixedRowCount = 2,
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+/// <summary>Children in a row, left to right.</summary>
+public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+{
+    protected override bool IsVertical => false;
+}

@@ -1,0 +1,12 @@
+using System.Numerics;
+using Vexel.Runtime.Objects;
+
+namespace Vexel.Runtime.UI;
+
+public enum ScrollbarDirection
+{
+    LeftToRight = 0,
+    RightToLeft = 1,
+    BottomToTop = 2,
+    TopToBottom = 3,
+}

@@ -1,0 +1,3 @@
+namespace Vexel.Server.Records;
+
+public sealed class QueryTunnelResponse : PagedResult<QueryTunnelResult>;
