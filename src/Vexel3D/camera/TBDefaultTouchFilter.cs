@@ -18,7 +18,8 @@ public static class TBDefaultTouchFilter
     public static bool DefaultTouchFilter(int fingerIndex, Vector2 position)
     {
         bool accept;
-        if (CheckGuiRaycastObjects())
+        // The finger's own position: with several fingers down the mouse pointer stands for one of them at most.
+        if (UiHitTest.HasEventSystem && UiHitTest.IsPointerOverUi(position, fingerIndex))
         {
             accept = false;
         }

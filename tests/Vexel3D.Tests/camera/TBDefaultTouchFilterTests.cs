@@ -61,4 +61,35 @@ public sealed class TBDefaultTouchFilterTests : IDisposable
             UiHitTest.Unregister(ui);
         }
     }
+
+    [Fact]
+    public void A_finger_is_refused_when_it_touches_down_on_the_ui_wherever_the_mouse_pointer_rests()
+    {
+        var ui = new UiRect();
+        UiHitTest.Register(ui);
+        try
+        {
+            // The mouse pointer rests off the UI while one finger lands on it and another next to it.
+            _input.MoveTo(400, 300);
+            _input.TouchDown(3, new Vector2(50, 300));
+            _input.TouchDown(4, new Vector2(600, 300));
+            _world.Step();
+
+            Assert.False(TBDefaultTouchFilter.DefaultTouchFilter(3, new Vector2(50, 300)));
+            Assert.True(TBDefaultTouchFilter.DefaultTouchFilter(4, new Vector2(600, 300)));
+
+            // And the other way round: the pointer over the UI does not refuse a finger landing off it.
+            _input.TouchUp(3);
+            _input.TouchUp(4);
+            _world.StepFrames(2);
+            _input.MoveTo(50, 300);
+            _input.TouchDown(5, new Vector2(600, 300));
+            _world.Step();
+            Assert.True(TBDefaultTouchFilter.DefaultTouchFilter(5, new Vector2(600, 300)));
+        }
+        finally
+        {
+            UiHitTest.Unregister(ui);
+        }
+    }
 }
