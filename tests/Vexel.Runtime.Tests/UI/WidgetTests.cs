@@ -218,4 +218,26 @@ public sealed class WidgetTests
         Assert.False(input.Placeholder.Enabled);
         Assert.Equal("正在GI", input.TextComponent!.Value);
     }
+
+    [Fact]
+    public void A_character_limit_never_cuts_a_character_outside_the_basic_plane_in_half()
+    {
+        using var ui = new UiFixture();
+        var input = UiControls.CreateInputField("Input", ui.Root, "名称", Vector2.Zero, new Vector2(300, 40));
+        input.CharacterLimit = 3;
+        ui.World.Step();
+
+        // U+20BB7 is one character of a Chinese name but two UTF-16 units: it fits whole or not at all.
+        input.Value = "ab\U00020BB7";
+        Assert.Equal("ab", input.Value);
+
+        input.Value = string.Empty;
+        ui.Click(new Vector2(640, 360));
+        ui.Pointer.TypedText = "a";
+        ui.World.Step();
+        ui.Pointer.TypedText = "b\U00020BB7";
+        ui.World.Step();
+        Assert.Equal("ab", input.Value);
+    }
 }
+

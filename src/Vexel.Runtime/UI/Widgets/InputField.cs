@@ -78,7 +78,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         value ??= string.Empty;
         if (_characterLimit > 0 && value.Length > _characterLimit)
         {
-            value = value[.._characterLimit];
+            value = value[..LengthWithinLimit(value, _characterLimit)];
         }
 
         if (value == _text)
@@ -200,7 +200,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
                 var room = Math.Max(0, _characterLimit - text.Length);
                 if (insert.Length > room)
                 {
-                    insert.Length = room;
+                    insert.Length = LengthWithinLimit(insert.ToString(), room);
                 }
             }
 
@@ -247,6 +247,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         }
 
         PlaceCaret();
+    }
+
+    /// <summary>The longest prefix of at most <paramref name="limit"/> units that does not end halfway through a surrogate pair.</summary>
+    private static int LengthWithinLimit(string text, int limit)
+    {
+        var length = Math.Min(limit, text.Length);
+        return length > 0 && length < text.Length && char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
     }
 
     private float CaretX(int index)
