@@ -45,4 +45,37 @@ public sealed class InputSeamTests
         world.Step();
         Assert.Equal("GIS", field.Value);
     }
+
+    [Fact]
+    public void Losing_the_window_focus_while_a_button_is_held_down_does_not_click_it()
+    {
+        using var world = new World(new SteppingClock());
+        var input = new InjectedInputSource();
+        InputSystem.Install(world, input);
+        var canvas = UiControls.CreateCanvas();
+        canvas.GetComponent<CanvasScaler>()!.ScaleMode = CanvasScaleMode.ConstantPixelSize;
+        UiControls.CreateEventSystem();
+        var button = UiControls.CreateButton("Button", canvas.RectTransform, "Go", new Vector2(0, -100), new Vector2(200, 40));
+        var clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        input.MoveTo(640, 260);
+        world.Step();
+
+        input.Press();
+        world.Step();
+        input.Focused = false;
+        world.Step();
+        Assert.Equal(0, clicks);
+
+        // Back in focus, a real press and release still clicks.
+        input.Release();
+        input.Focused = true;
+        world.Step();
+        input.Press();
+        world.Step();
+        input.Release();
+        world.Step();
+        Assert.Equal(1, clicks);
+    }
 }
+

@@ -277,6 +277,11 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
         if (source.PrimaryUp)
         {
+            if (source.PrimaryCancelled)
+            {
+                data.EligibleForClick = false;
+            }
+
             Release(data, target);
         }
 

@@ -23,6 +23,9 @@ public interface IUiPointerSource
     /// <summary>The primary button went up this frame.</summary>
     bool PrimaryUp { get; }
 
+    /// <summary>The button went up this frame without being released (the window lost focus): no click follows.</summary>
+    bool PrimaryCancelled => false;
+
     /// <summary>Wheel movement this frame (Y: positive away from the user).</summary>
     Vector2 ScrollDelta { get; }
 

@@ -21,6 +21,9 @@ public sealed class InputPointerSource : IUiPointerSource
 
     public bool PrimaryUp => _input.GetMouseButtonUp(0);
 
+    // The input drops held buttons when the window loses focus; that is no release by the user.
+    public bool PrimaryCancelled => PrimaryUp && !_input.Focused;
+
     public Vector2 ScrollDelta => _input.ScrollDelta;
 
     public string TypedText => _input.InputString;
