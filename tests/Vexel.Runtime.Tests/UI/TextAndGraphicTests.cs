@@ -132,6 +132,25 @@ public sealed class TextAndGraphicTests
         Assert.Equal(6, text.Glyphs.Count);
     }
 
+    [Theory]
+    [InlineData("abc def")]
+    [InlineData("abc 世界")]
+    [InlineData("abc 世界def")]
+    public void A_line_wrapped_after_a_space_is_aligned_without_the_space_also_before_Chinese(string value)
+    {
+        using var ui = new UiFixture();
+
+        // The measuring font: Latin characters and the space are half the size wide, Chinese ones the full size.
+        var text = UiControls.CreateText("Text", ui.Root, value, Vector2.Zero, new Vector2(45, 400), 20, TextAnchor.UpperRight);
+        text.Font = UiFont.Fallback;
+        ui.World.Step();
+
+        Assert.True(text.LineCount >= 2);
+        var c = text.Glyphs[2];
+        Assert.Equal('c', c.Codepoint);
+        Assert.Equal(22.5f, c.Position.X + 10f, 2);
+    }
+
     [Fact]
     public void Text_marks_the_characters_it_uses_so_the_backend_can_build_their_glyphs()
     {

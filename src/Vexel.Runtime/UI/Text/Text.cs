@@ -308,7 +308,8 @@ public class Text : Graphic, ILayoutElement
             }
 
             var wide = UiFont.IsWide(cp);
-            if (i > lineStart && (wide || UiFont.IsWide(_codepoints[i - 1])) && cp != ' ')
+            // After a space the break is already here, measured without the space: keep that width.
+            if (i > lineStart && (wide || UiFont.IsWide(_codepoints[i - 1])) && cp != ' ' && lastBreak != i)
             {
                 lastBreak = i;
                 widthAtBreak = x;
