@@ -26,7 +26,7 @@ public abstract partial class QMgrBehaviour
 
         XHttpRequest? request = null;
         request = manager!.GetText(url, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed));
-        m_ListXHttpRequest.Add(request);
+        KeepUnlessEnded(request);
         return request;
     }
 
@@ -41,7 +41,7 @@ public abstract partial class QMgrBehaviour
 
         XHttpRequest? request = null;
         request = manager!.GetTexture(url, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed));
-        m_ListXHttpRequest.Add(request);
+        KeepUnlessEnded(request);
         return request;
     }
 
@@ -56,7 +56,7 @@ public abstract partial class QMgrBehaviour
 
         XHttpRequest? request = null;
         request = manager!.Post(url, dataObj, payload => OnOwnedSuccess(request, onSuccess, payload), () => OnOwnedFailure(request, onFailed), toJson);
-        m_ListXHttpRequest.Add(request);
+        KeepUnlessEnded(request);
         return request;
     }
 
@@ -81,6 +81,16 @@ public abstract partial class QMgrBehaviour
         }
 
         m_ListXHttpRequest.Clear();
+    }
+
+    // Without network the manager drops a request inside the very call that queues it; such a handle is already
+    // disposed and would otherwise stay in the list for good, since no callback comes to take it out.
+    private void KeepUnlessEnded(XHttpRequest request)
+    {
+        if (request.State != XHttpRequestState.Dirty)
+        {
+            m_ListXHttpRequest.Add(request);
+        }
     }
 
     private void OnOwnedSuccess(XHttpRequest? request, Action<object?>? onSuccess, object? payload)

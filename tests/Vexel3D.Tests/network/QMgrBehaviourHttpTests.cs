@@ -81,6 +81,19 @@ public sealed class QMgrBehaviourHttpTests : HttpTestWorld, IClassFixture<Script
     }
 
     [Fact]
+    public void A_request_dropped_for_want_of_network_inside_the_call_is_not_kept_in_the_managers_list()
+    {
+        Vexel.Runtime.Net.Network.SetReachabilityOverride(Vexel.Runtime.Net.NetworkReachability.NotReachable);
+
+        var text = _owner.GetText(_server.Url("/owned/nonet"), null, null);
+        var post = _owner.Post(_server.Url("/owned/nonet"), null, null, null);
+        var texture = _owner.GetTexture(_server.Url("/owned/nonet"), null, null);
+
+        Assert.All([text, post, texture], r => Assert.Equal(XHttpRequestState.Dirty, r!.State));
+        Assert.Empty(_owner.HttpRequests);
+    }
+
+    [Fact]
     public void Without_an_http_manager_a_request_is_refused_with_the_null_guard()
     {
         EngineObject.DestroyImmediate(Manager.SceneObject);
