@@ -47,6 +47,12 @@ public sealed class CommandArguments
         var text = Get(name);
         if (text is null)
         {
+            if (Has(name))
+            {
+                Console.Error.WriteLine($"--{name} needs a whole number.");
+                return null;
+            }
+
             return fallback;
         }
 
