@@ -542,6 +542,7 @@ public sealed class World : IDisposable
             return;
         }
 
+        var wasCurrent = _current;
         _current = this;
         foreach (var obj in AllObjects(includeInactive: true).ToArray())
         {
@@ -563,6 +564,18 @@ public sealed class World : IDisposable
         }
 
         _disposed = true;
-        _current = _previous;
+
+        // Another world that is current stays current; a world that was never disposed in order is skipped.
+        _current = FirstLive(ReferenceEquals(wasCurrent, this) ? _previous : wasCurrent);
+    }
+
+    private static World? FirstLive(World? world)
+    {
+        while (world is { _disposed: true })
+        {
+            world = world._previous;
+        }
+
+        return world;
     }
 }
