@@ -480,15 +480,17 @@ public sealed class SceneObject : EngineObject
     private void RunDestroyHooks()
     {
         ActiveInHierarchy = false;
-        for (var i = 0; i < _components.Count; i++)
+
+        // Snapshots: a hook may destroy a component, a sibling or its own object at once, which must not make
+        // the walk skip the next one.
+        foreach (var component in _components.ToArray())
         {
-            _components[i].RunDestroyHooksOnce();
+            component.RunDestroyHooksOnce();
         }
 
-        var children = Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in Transform.ChildList.ToArray())
         {
-            children[i].SceneObject.RunDestroyHooks();
+            child.SceneObject.RunDestroyHooks();
         }
     }
 
