@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Vexel.Runtime.Logging;
@@ -13,6 +14,7 @@ namespace Vexel.Runtime.Objects;
 internal static class ObjectCloner
 {
     private const int MaxNesting = 8;
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, bool hasPlacement, Vector3 position, Quaternion rotation)
         where T : EngineObject
@@ -155,6 +157,33 @@ internal static class ObjectCloner
         }
     }
 
+    /// <summary>Whether a struct's saved fields hold, at any depth, something that may need remapping or copying.</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t => HoldsReferences(t, 0));
+
+    private static bool HoldsReferences(Type type, int depth)
+    {
+        if (type.IsPrimitive || type.IsEnum || depth >= MaxNesting)
+        {
+            return false;
+        }
+
+        foreach (var field in SerializableFields.Of(type))
+        {
+            var fieldType = field.FieldType;
+            if (fieldType == typeof(string) || fieldType.IsPrimitive || fieldType.IsEnum)
+            {
+                continue;
+            }
+
+            if (!fieldType.IsValueType || HoldsReferences(fieldType, depth + 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static object? CloneValue(object? value, CloneContext context, int depth)
     {
         switch (value)
@@ -168,13 +197,24 @@ internal static class ObjectCloner
         }
 
         var type = value.GetType();
-        if (type.IsValueType)
+        if (depth >= MaxNesting)
         {
             return value;
         }
 
-        if (depth >= MaxNesting)
+        if (type.IsValueType)
         {
+            if (!HoldsReferences(type))
+            {
+                return value;
+            }
+
+            // The value is a boxed copy of its own, so its saved fields can be replaced in place.
+            foreach (var field in SerializableFields.Of(type))
+            {
+                field.SetValue(value, CloneValue(field.GetValue(value), context, depth + 1));
+            }
+
             return value;
         }
 

@@ -24,6 +24,26 @@ public class InstantiateTests : IDisposable
         Busy,
     }
 
+    public struct Link
+    {
+        public Transform? Target;
+        public int Weight;
+    }
+
+    public struct LinkPair
+    {
+        public Link First;
+        public Vector3 Offset;
+    }
+
+    public sealed class Linker : Behaviour
+    {
+        public Link Link;
+        public LinkPair Pair;
+        public Link[] Links = [];
+        public List<Link> LinkList = new();
+    }
+
     public sealed class Panel : Behaviour
     {
         public int Count;
@@ -131,6 +151,32 @@ public class InstantiateTests : IDisposable
         Assert.Equal(0, copy.Scratch);
         Assert.Null(copy.Callback);
         Assert.Equal(7, root.GetComponent<Panel>()!.Count);
+    }
+
+    [Fact]
+    public void References_held_in_structs_point_into_the_copy()
+    {
+        var (root, _, external) = BuildOriginal();
+        var label = root.Transform.Find("Label")!;
+        var linker = root.AddComponent<Linker>();
+        linker.Link = new Link { Target = label, Weight = 3 };
+        linker.Pair = new LinkPair { First = new Link { Target = label, Weight = 4 }, Offset = Vector3.One };
+        linker.Links = [new Link { Target = label }, new Link { Target = external.Transform }];
+        linker.LinkList = [new Link { Target = label }];
+
+        var copy = EngineObject.Instantiate(linker);
+
+        var copiedLabel = copy.Transform.Find("Label");
+        Assert.Same(copiedLabel, copy.Link.Target);
+        Assert.Equal(3, copy.Link.Weight);
+        Assert.Same(copiedLabel, copy.Pair.First.Target);
+        Assert.Equal(4, copy.Pair.First.Weight);
+        Assert.Equal(Vector3.One, copy.Pair.Offset);
+        Assert.Same(copiedLabel, copy.Links[0].Target);
+        Assert.Same(external.Transform, copy.Links[1].Target);
+        Assert.Same(copiedLabel, copy.LinkList[0].Target);
+        Assert.Same(label, linker.Link.Target);
+        Assert.Same(label, linker.Links[0].Target);
     }
 
     [Fact]
