@@ -63,13 +63,17 @@ internal static class ObjectCloner
 
             copyTransform.SetPositionAndRotation(position, rotation);
         }
+        else if (parent is not null && worldPositionStays)
+        {
+            // Start from the original's world placement (scale included) and keep it through the reparenting.
+            copyTransform.LocalPosition = source.Transform.Position;
+            copyTransform.LocalRotation = source.Transform.Rotation;
+            copyTransform.LocalScale = source.Transform.LossyScale;
+            copyTransform.SetParent(parent, true);
+        }
         else if (parent is not null)
         {
             copyTransform.SetParent(parent, false);
-            if (worldPositionStays)
-            {
-                copyTransform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
-            }
         }
         else
         {

@@ -205,6 +205,23 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_keeping_its_world_placement_under_a_scaled_parent_keeps_its_world_scale_too()
+    {
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var original = new SceneObject("Original");
+        original.Transform.LocalScale = new Vector3(3, 4, 5);
+        original.Transform.Position = new Vector3(1, 2, 3);
+
+        var copy = EngineObject.Instantiate(original, parent.Transform, worldPositionStays: true);
+
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.True(Vexel.Runtime.Maths.Vectors.Approximately(new Vector3(3, 4, 5), copy.Transform.LossyScale), copy.Transform.LossyScale.ToString());
+        Assert.True(Vexel.Runtime.Maths.Vectors.Approximately(new Vector3(1, 2, 3), copy.Transform.Position), copy.Transform.Position.ToString());
+    }
+
+    [Fact]
     public void Instantiating_nothing_logs_and_answers_null()
     {
         using var capture = Vexel.Runtime.Logging.LogCapture.Begin();
