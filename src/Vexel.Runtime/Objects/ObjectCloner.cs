@@ -136,19 +136,19 @@ internal static class ObjectCloner
 
     private static void Awaken(SceneObject obj)
     {
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        // Snapshots: a creation hook may destroy its own component or object at once, which must not keep the
+        // next one from being created.
+        foreach (var component in obj.ComponentList.ToArray())
         {
-            if (components[i] is Behaviour behaviour && !behaviour.IsDestroyed)
+            if (component is Behaviour behaviour && !behaviour.IsDestroyed)
             {
                 behaviour.RunCreation();
             }
         }
 
-        var children = obj.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in obj.Transform.ChildList.ToArray())
         {
-            Awaken(children[i].SceneObject);
+            Awaken(child.SceneObject);
         }
     }
 

@@ -222,6 +222,37 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_behaviour_that_destroys_itself_in_its_creation_hook_does_not_keep_the_next_one_from_being_created()
+    {
+        var original = new SceneObject("Pair");
+        original.AddComponent<RemovesItselfOnCopy>().RemoveOnAwake = true;
+        var next = original.AddComponent<Panel>();
+        next.Count = 5;
+
+        var copy = EngineObject.Instantiate(original);
+
+        var copiedNext = copy.GetComponent<Panel>()!;
+        Assert.Null(copy.GetComponent<RemovesItselfOnCopy>());
+        Assert.Equal(5, copiedNext.CountSeenAtAwake);
+        Assert.True(copiedNext.IsActiveAndEnabled);
+    }
+
+    public sealed class RemovesItselfOnCopy : Behaviour
+    {
+        public bool RemoveOnAwake;
+
+        // Set on the original after it was made, so only its copies remove themselves, as a single-instance
+        // manager's duplicates would.
+        protected override void Awake()
+        {
+            if (RemoveOnAwake)
+            {
+                DestroyImmediate(this);
+            }
+        }
+    }
+
+    [Fact]
     public void Instantiating_nothing_logs_and_answers_null()
     {
         using var capture = Vexel.Runtime.Logging.LogCapture.Begin();
