@@ -112,8 +112,10 @@ public sealed class HttpBundleSource : IBundleSource
         {
             transfer.Fail(ex.Message);
         }
-        catch (Exception ex) when (ex is IOException or InvalidOperationException)
+        catch (Exception ex)
         {
+            // Whatever else the client throws (an address it will not serve, a handler fault) must still end the
+            // transfer: its poller waits for it to be done.
             transfer.Fail(ex.Message);
         }
     }

@@ -245,7 +245,19 @@ public static class TemplateValues
 
         if (type == typeof(decimal))
         {
-            value = v.TryGetValue<JsonElement>(out var e) && e.TryGetDecimal(out var m) ? m : (decimal)d;
+            if (v.TryGetValue<JsonElement>(out var e) && e.TryGetDecimal(out var m))
+            {
+                value = m;
+                return true;
+            }
+
+            if (double.IsNaN(d) || Math.Abs(d) >= (double)decimal.MaxValue)
+            {
+                error = $"{d.ToString(CultureInfo.InvariantCulture)} is outside the range of {type.Name}";
+                return false;
+            }
+
+            value = (decimal)d;
             return true;
         }
 

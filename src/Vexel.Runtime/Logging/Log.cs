@@ -52,9 +52,18 @@ public static class Log
 
         var entry = new LogEntry(level, message ?? string.Empty, DescribeContext(context), DateTime.UtcNow);
         var captures = _captures;
-        if (captures is { Count: > 0 })
+        LogCapture? capture = null;
+        if (captures is not null)
         {
-            captures[^1].Add(entry);
+            lock (captures)
+            {
+                capture = captures.Count > 0 ? captures[^1] : null;
+            }
+        }
+
+        if (capture is not null)
+        {
+            capture.Add(entry);
             if (!EchoWhileCapturing)
             {
                 return;
@@ -77,11 +86,33 @@ public static class Log
 
     internal static LogCapture PushCapture(LogCapture capture)
     {
-        (_captures ??= new List<LogCapture>()).Add(capture);
+        var captures = _captures ??= new List<LogCapture>();
+        lock (captures)
+        {
+            captures.Add(capture);
+        }
+
+        capture.Owner = captures;
         return capture;
     }
 
-    internal static void PopCapture(LogCapture capture) => _captures?.Remove(capture);
+    /// <summary>
+    /// Ends a capture on the thread that began it, whichever thread ends it (a test may resume elsewhere after
+    /// an await), so that thread's later entries are not swallowed by a capture nobody reads.
+    /// </summary>
+    internal static void PopCapture(LogCapture capture)
+    {
+        var captures = capture.Owner;
+        if (captures is null)
+        {
+            return;
+        }
+
+        lock (captures)
+        {
+            captures.Remove(capture);
+        }
+    }
 
     private static string? DescribeContext(object? context)
     {

@@ -10,6 +10,9 @@ public sealed class LogCapture : IDisposable
     private readonly object _gate = new();
     private bool _disposed;
 
+    /// <summary>The capture list of the thread that began this capture.</summary>
+    internal List<LogCapture>? Owner { get; set; }
+
     internal LogCapture()
     {
     }

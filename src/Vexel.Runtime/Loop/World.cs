@@ -313,28 +313,26 @@ public sealed class World : IDisposable
     /// </summary>
     public Scene LoadScene(string name, bool additive = false)
     {
-        if (!additive)
+        var replaced = additive ? [] : _scenes.Where(s => !s.IsPersistent).ToArray();
+        foreach (var scene in replaced)
         {
-            foreach (var scene in _scenes.ToArray())
-            {
-                if (scene.IsPersistent)
-                {
-                    continue;
-                }
-
-                foreach (var root in scene.Roots.ToArray())
-                {
-                    EngineObject.DestroyImmediate(root);
-                }
-
-                scene.IsLoaded = false;
-                _scenes.Remove(scene);
-            }
+            scene.IsLoaded = false;
+            _scenes.Remove(scene);
         }
 
+        // The new scene is active before the old roots go, so objects made by their destroy hooks land in it
+        // rather than in a scene that is gone.
         var created = new Scene(name, persistent: false);
         _scenes.Add(created);
         ActiveScene = created;
+        foreach (var scene in replaced)
+        {
+            foreach (var root in scene.Roots.ToArray())
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+        }
+
         return created;
     }
 
@@ -358,16 +356,16 @@ public sealed class World : IDisposable
             return false;
         }
 
-        foreach (var root in scene.Roots.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
-
         scene.IsLoaded = false;
         _scenes.Remove(scene);
         if (ReferenceEquals(ActiveScene, scene))
         {
             ActiveScene = _scenes.LastOrDefault(s => !s.IsPersistent) ?? LoadScene("Main", additive: true);
+        }
+
+        foreach (var root in scene.Roots.ToArray())
+        {
+            EngineObject.DestroyImmediate(root);
         }
 
         return true;
@@ -542,6 +540,7 @@ public sealed class World : IDisposable
             return;
         }
 
+        var wasCurrent = _current;
         _current = this;
         foreach (var obj in AllObjects(includeInactive: true).ToArray())
         {
@@ -563,6 +562,18 @@ public sealed class World : IDisposable
         }
 
         _disposed = true;
-        _current = _previous;
+
+        // Another world that is current stays current; a world that was never disposed in order is skipped.
+        _current = FirstLive(ReferenceEquals(wasCurrent, this) ? _previous : wasCurrent);
+    }
+
+    private static World? FirstLive(World? world)
+    {
+        while (world is { _disposed: true })
+        {
+            world = world._previous;
+        }
+
+        return world;
     }
 }

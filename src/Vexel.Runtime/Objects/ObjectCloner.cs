@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using Vexel.Runtime.Logging;
@@ -13,6 +14,7 @@ namespace Vexel.Runtime.Objects;
 internal static class ObjectCloner
 {
     private const int MaxNesting = 8;
+    private static readonly ConcurrentDictionary<Type, bool> StructsWithReferences = new();
 
     public static T Instantiate<T>(T original, Transform? parent, bool worldPositionStays, bool hasPlacement, Vector3 position, Quaternion rotation)
         where T : EngineObject
@@ -61,13 +63,17 @@ internal static class ObjectCloner
 
             copyTransform.SetPositionAndRotation(position, rotation);
         }
+        else if (parent is not null && worldPositionStays)
+        {
+            // Start from the original's world placement (scale included) and keep it through the reparenting.
+            copyTransform.LocalPosition = source.Transform.Position;
+            copyTransform.LocalRotation = source.Transform.Rotation;
+            copyTransform.LocalScale = source.Transform.LossyScale;
+            copyTransform.SetParent(parent, true);
+        }
         else if (parent is not null)
         {
             copyTransform.SetParent(parent, false);
-            if (worldPositionStays)
-            {
-                copyTransform.SetPositionAndRotation(source.Transform.Position, source.Transform.Rotation);
-            }
         }
         else
         {
@@ -130,19 +136,19 @@ internal static class ObjectCloner
 
     private static void Awaken(SceneObject obj)
     {
-        var components = obj.ComponentList;
-        for (var i = 0; i < components.Count; i++)
+        // Snapshots: a creation hook may destroy its own component or object at once, which must not keep the
+        // next one from being created.
+        foreach (var component in obj.ComponentList.ToArray())
         {
-            if (components[i] is Behaviour behaviour && !behaviour.IsDestroyed)
+            if (component is Behaviour behaviour && !behaviour.IsDestroyed)
             {
                 behaviour.RunCreation();
             }
         }
 
-        var children = obj.Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in obj.Transform.ChildList.ToArray())
         {
-            Awaken(children[i].SceneObject);
+            Awaken(child.SceneObject);
         }
     }
 
@@ -153,6 +159,33 @@ internal static class ObjectCloner
         {
             field.SetValue(to, CloneValue(field.GetValue(from), context, 0));
         }
+    }
+
+    /// <summary>Whether a struct's saved fields hold, at any depth, something that may need remapping or copying.</summary>
+    private static bool HoldsReferences(Type type) => StructsWithReferences.GetOrAdd(type, static t => HoldsReferences(t, 0));
+
+    private static bool HoldsReferences(Type type, int depth)
+    {
+        if (type.IsPrimitive || type.IsEnum || depth >= MaxNesting)
+        {
+            return false;
+        }
+
+        foreach (var field in SerializableFields.Of(type))
+        {
+            var fieldType = field.FieldType;
+            if (fieldType == typeof(string) || fieldType.IsPrimitive || fieldType.IsEnum)
+            {
+                continue;
+            }
+
+            if (!fieldType.IsValueType || HoldsReferences(fieldType, depth + 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static object? CloneValue(object? value, CloneContext context, int depth)
@@ -168,13 +201,24 @@ internal static class ObjectCloner
         }
 
         var type = value.GetType();
-        if (type.IsValueType)
+        if (depth >= MaxNesting)
         {
             return value;
         }
 
-        if (depth >= MaxNesting)
+        if (type.IsValueType)
         {
+            if (!HoldsReferences(type))
+            {
+                return value;
+            }
+
+            // The value is a boxed copy of its own, so its saved fields can be replaced in place.
+            foreach (var field in SerializableFields.Of(type))
+            {
+                field.SetValue(value, CloneValue(field.GetValue(value), context, depth + 1));
+            }
+
             return value;
         }
 

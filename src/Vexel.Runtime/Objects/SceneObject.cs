@@ -125,10 +125,11 @@ public sealed class SceneObject : EngineObject
         }
 
         ActiveInHierarchy = active;
-        var count = _components.Count;
-        for (var i = 0; i < count && i < _components.Count; i++)
+
+        // Snapshots: an enable or disable hook may destroy a component, a sibling or its own object at once,
+        // which must not make the walk skip the next one.
+        foreach (var component in _components.ToArray())
         {
-            var component = _components[i];
             if (component.IsDestroyed)
             {
                 continue;
@@ -148,9 +149,12 @@ public sealed class SceneObject : EngineObject
         }
 
         var children = Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        if (children.Count > 0)
         {
-            children[i].SceneObject.RefreshActiveInHierarchy();
+            foreach (var child in children.ToArray())
+            {
+                child.SceneObject.RefreshActiveInHierarchy();
+            }
         }
     }
 
@@ -480,15 +484,17 @@ public sealed class SceneObject : EngineObject
     private void RunDestroyHooks()
     {
         ActiveInHierarchy = false;
-        for (var i = 0; i < _components.Count; i++)
+
+        // Snapshots: a hook may destroy a component, a sibling or its own object at once, which must not make
+        // the walk skip the next one.
+        foreach (var component in _components.ToArray())
         {
-            _components[i].RunDestroyHooksOnce();
+            component.RunDestroyHooksOnce();
         }
 
-        var children = Transform.ChildList;
-        for (var i = 0; i < children.Count; i++)
+        foreach (var child in Transform.ChildList.ToArray())
         {
-            children[i].SceneObject.RunDestroyHooks();
+            child.SceneObject.RunDestroyHooks();
         }
     }
 

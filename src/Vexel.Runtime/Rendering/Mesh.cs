@@ -36,6 +36,7 @@ public sealed class Mesh : GraphicsAsset, ICloneableAsset
         set
         {
             _vertices = value is null ? [] : (Vector3[])value.Clone();
+            DropTrianglesBeyondVertices();
             RecalculateBounds();
             MarkChanged();
         }
@@ -124,6 +125,26 @@ public sealed class Mesh : GraphicsAsset, ICloneableAsset
         _subMeshes[subMesh] = (int[])triangles.Clone();
         MarkChanged();
         return true;
+    }
+
+    /// <summary>
+    /// Fewer vertices than the triangles use would make every reader of the triangles index past the vertices:
+    /// such triangles are dropped (per sub-mesh) with an error, and the caller sets new ones.
+    /// </summary>
+    private void DropTrianglesBeyondVertices()
+    {
+        for (var sub = 0; sub < _subMeshes.Length; sub++)
+        {
+            foreach (var index in _subMeshes[sub])
+            {
+                if ((uint)index >= (uint)_vertices.Length)
+                {
+                    Log.Error($"Mesh {Name}: the triangles of sub-mesh {sub} use vertex {index}, beyond the {_vertices.Length} vertices now set; they are dropped.");
+                    _subMeshes[sub] = [];
+                    break;
+                }
+            }
+        }
     }
 
     public int[] GetTriangles(int subMesh) =>

@@ -53,9 +53,9 @@ public abstract class Renderer : Component
             if (_materials.Length == 0)
             {
                 _materials = new Material?[1];
-                _ownsSlot = new bool[1];
             }
 
+            SyncOwnership();
             _materials[0] = value;
             _ownsSlot[0] = false;
         }
@@ -121,8 +121,18 @@ public abstract class Renderer : Component
 
     internal PropertyTable? Block => _block;
 
+    /// <summary>The slots may have been set straight into the saved field (by a template): nothing new is owned yet.</summary>
+    private void SyncOwnership()
+    {
+        if (_ownsSlot.Length != _materials.Length)
+        {
+            Array.Resize(ref _ownsSlot, _materials.Length);
+        }
+    }
+
     private Material? EnsureInstance(int slot)
     {
+        SyncOwnership();
         var material = _materials[slot];
         if (material is null || material.IsDestroyed || _ownsSlot[slot])
         {

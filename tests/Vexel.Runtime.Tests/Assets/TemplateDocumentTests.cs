@@ -162,6 +162,34 @@ public sealed class TemplateDocumentTests : IDisposable
     }
 
     [Fact]
+    public void A_number_too_large_for_a_decimal_member_is_logged_and_the_rest_is_built()
+    {
+        const string json = """
+            { "format": "vexel.template", "version": 1, "root": { "name": "Ledger", "components": [
+                { "type": "Vexel.Runtime.Tests.Assets.TemplateDocumentTests+TemplateLedger", "values": { "Amount": 1e300, "Count": 4 } },
+                { "type": "TemplateMarker", "values": { "Label": "still here" } } ] } }
+            """;
+        using var capture = LogCapture.Begin();
+        var document = TemplateDocument.Parse(json, out var error);
+        Assert.Null(error);
+
+        var obj = new ObjectTemplate(document!).Instantiate();
+
+        Assert.NotNull(obj);
+        var ledger = obj!.GetComponent<TemplateLedger>()!;
+        Assert.Equal(0m, ledger.Amount);
+        Assert.Equal(4, ledger.Count);
+        Assert.Equal("still here", obj.GetComponent<TemplateMarker>()!.Label);
+        Assert.Contains(capture.Messages(LogLevel.Error), t => t.Contains("TemplateLedger.Amount"));
+    }
+
+    public sealed class TemplateLedger : Behaviour
+    {
+        public decimal Amount;
+        public int Count;
+    }
+
+    [Fact]
     public void Faulty_values_and_types_are_logged_and_the_rest_is_built()
     {
         const string json = """

@@ -19,6 +19,32 @@ public class LogTests
     }
 
     [Fact]
+    public void A_capture_ended_on_another_thread_stops_taking_the_entries_of_the_thread_that_began_it()
+    {
+        LogCapture? ended = null;
+        LogCapture? later = null;
+        var owner = new Thread(() =>
+        {
+            var capture = LogCapture.Begin();
+            Log.Error("before");
+            var disposer = new Thread(capture.Dispose);
+            disposer.Start();
+            disposer.Join(TimeSpan.FromSeconds(10));
+            Log.Error("after");
+            later = LogCapture.Begin();
+            Log.Error("next");
+            later.Dispose();
+            ended = capture;
+        });
+
+        owner.Start();
+
+        Assert.True(owner.Join(TimeSpan.FromSeconds(10)));
+        Assert.Equal(["before"], ended!.Messages());
+        Assert.Equal(["next"], later!.Messages());
+    }
+
+    [Fact]
     public void The_file_sink_appends_formatted_lines_with_the_context_name()
     {
         var path = Path.Combine(Path.GetTempPath(), $"vexel-log-{Guid.NewGuid():N}.log");

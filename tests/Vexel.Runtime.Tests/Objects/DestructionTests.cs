@@ -137,6 +137,47 @@ public class DestructionTests
         Assert.True(other == null);
     }
 
+    [Fact]
+    public void A_child_destroying_itself_in_its_destroy_hook_does_not_rob_its_sibling_of_its_hook()
+    {
+        using var world = new World(new SteppingClock());
+        var journal = new Journal();
+        var root = new SceneObject("Root");
+        var first = new SceneObject("First");
+        var second = new SceneObject("Second");
+        first.Transform.SetParent(root.Transform);
+        second.Transform.SetParent(root.Transform);
+        first.AddComponent<DestroysNowOnDestroy>().Target = first;
+        journal.Attach(second, "second");
+
+        EngineObject.DestroyImmediate(root);
+
+        Assert.Equal(1, journal.Lines.Count(l => l == "second.OnDestroy"));
+        Assert.True(second == null);
+    }
+
+    [Fact]
+    public void A_component_destroying_itself_in_its_destroy_hook_does_not_rob_the_next_component_of_its_hook()
+    {
+        using var world = new World(new SteppingClock());
+        var journal = new Journal();
+        var obj = new SceneObject("Obj");
+        var selfDestroyer = obj.AddComponent<DestroysNowOnDestroy>();
+        selfDestroyer.Target = selfDestroyer;
+        journal.Attach(obj, "next");
+
+        EngineObject.DestroyImmediate(obj);
+
+        Assert.Equal(1, journal.Lines.Count(l => l == "next.OnDestroy"));
+    }
+
+    private sealed class DestroysNowOnDestroy : Behaviour
+    {
+        public EngineObject? Target;
+
+        protected override void OnDestroy() => DestroyImmediate(Target);
+    }
+
     private sealed class DestroysOnDestroy : Behaviour
     {
         public SceneObject? Target;

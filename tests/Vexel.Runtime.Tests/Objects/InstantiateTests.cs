@@ -24,6 +24,26 @@ public class InstantiateTests : IDisposable
         Busy,
     }
 
+    public struct Link
+    {
+        public Transform? Target;
+        public int Weight;
+    }
+
+    public struct LinkPair
+    {
+        public Link First;
+        public Vector3 Offset;
+    }
+
+    public sealed class Linker : Behaviour
+    {
+        public Link Link;
+        public LinkPair Pair;
+        public Link[] Links = [];
+        public List<Link> LinkList = new();
+    }
+
     public sealed class Panel : Behaviour
     {
         public int Count;
@@ -134,6 +154,32 @@ public class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void References_held_in_structs_point_into_the_copy()
+    {
+        var (root, _, external) = BuildOriginal();
+        var label = root.Transform.Find("Label")!;
+        var linker = root.AddComponent<Linker>();
+        linker.Link = new Link { Target = label, Weight = 3 };
+        linker.Pair = new LinkPair { First = new Link { Target = label, Weight = 4 }, Offset = Vector3.One };
+        linker.Links = [new Link { Target = label }, new Link { Target = external.Transform }];
+        linker.LinkList = [new Link { Target = label }];
+
+        var copy = EngineObject.Instantiate(linker);
+
+        var copiedLabel = copy.Transform.Find("Label");
+        Assert.Same(copiedLabel, copy.Link.Target);
+        Assert.Equal(3, copy.Link.Weight);
+        Assert.Same(copiedLabel, copy.Pair.First.Target);
+        Assert.Equal(4, copy.Pair.First.Weight);
+        Assert.Equal(Vector3.One, copy.Pair.Offset);
+        Assert.Same(copiedLabel, copy.Links[0].Target);
+        Assert.Same(external.Transform, copy.Links[1].Target);
+        Assert.Same(copiedLabel, copy.LinkList[0].Target);
+        Assert.Same(label, linker.Link.Target);
+        Assert.Same(label, linker.Links[0].Target);
+    }
+
+    [Fact]
     public void The_creation_hook_of_a_copy_sees_its_copied_fields()
     {
         var (_, original, _) = BuildOriginal();
@@ -156,6 +202,54 @@ public class InstantiateTests : IDisposable
         Assert.Same(parent.Transform, local.Transform.Parent);
         Assert.Equal(new Vector3(101, 2, 3), local.Transform.Position);
         Assert.Equal(new Vector3(1, 2, 3), world.Transform.Position);
+    }
+
+    [Fact]
+    public void A_copy_keeping_its_world_placement_under_a_scaled_parent_keeps_its_world_scale_too()
+    {
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2, 2, 2);
+        parent.Transform.Position = new Vector3(10, 0, 0);
+        var original = new SceneObject("Original");
+        original.Transform.LocalScale = new Vector3(3, 4, 5);
+        original.Transform.Position = new Vector3(1, 2, 3);
+
+        var copy = EngineObject.Instantiate(original, parent.Transform, worldPositionStays: true);
+
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+        Assert.True(Vexel.Runtime.Maths.Vectors.Approximately(new Vector3(3, 4, 5), copy.Transform.LossyScale), copy.Transform.LossyScale.ToString());
+        Assert.True(Vexel.Runtime.Maths.Vectors.Approximately(new Vector3(1, 2, 3), copy.Transform.Position), copy.Transform.Position.ToString());
+    }
+
+    [Fact]
+    public void A_copied_behaviour_that_destroys_itself_in_its_creation_hook_does_not_keep_the_next_one_from_being_created()
+    {
+        var original = new SceneObject("Pair");
+        original.AddComponent<RemovesItselfOnCopy>().RemoveOnAwake = true;
+        var next = original.AddComponent<Panel>();
+        next.Count = 5;
+
+        var copy = EngineObject.Instantiate(original);
+
+        var copiedNext = copy.GetComponent<Panel>()!;
+        Assert.Null(copy.GetComponent<RemovesItselfOnCopy>());
+        Assert.Equal(5, copiedNext.CountSeenAtAwake);
+        Assert.True(copiedNext.IsActiveAndEnabled);
+    }
+
+    public sealed class RemovesItselfOnCopy : Behaviour
+    {
+        public bool RemoveOnAwake;
+
+        // Set on the original after it was made, so only its copies remove themselves, as a single-instance
+        // manager's duplicates would.
+        protected override void Awake()
+        {
+            if (RemoveOnAwake)
+            {
+                DestroyImmediate(this);
+            }
+        }
     }
 
     [Fact]

@@ -181,6 +181,34 @@ public class LifecycleTests
         Assert.Equal(999, world.Time.FrameCount);
     }
 
+    [Fact]
+    public void A_child_destroying_itself_as_it_is_disabled_does_not_leave_its_sibling_active_under_an_inactive_parent()
+    {
+        using var world = new World(new SteppingClock());
+        var journal = new Journal();
+        var parent = new SceneObject("Parent");
+        var first = new SceneObject("First");
+        var second = new SceneObject("Second");
+        first.Transform.SetParent(parent.Transform);
+        second.Transform.SetParent(parent.Transform);
+        first.AddComponent<DestroysSelfOnDisable>();
+        journal.Attach(second, "second");
+        world.Step();
+        journal.Clear();
+
+        parent.SetActive(false);
+        world.Step();
+
+        Assert.True(first == null);
+        Assert.False(second.ActiveInHierarchy);
+        Assert.Equal(["second.OnDisable"], journal.Lines);
+    }
+
+    private sealed class DestroysSelfOnDisable : Behaviour
+    {
+        protected override void OnDisable() => DestroyImmediate(SceneObject);
+    }
+
     private sealed class Counter : Behaviour
     {
         public int Updates;

@@ -22,6 +22,32 @@ public sealed class MaterialTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_whose_materials_a_template_set_makes_its_instances_without_failing()
+    {
+        var shared = new Material(Shader.Diffuse) { Name = "Steel" };
+        var assets = new Vexel.Runtime.Tests.Assets.DictionaryResolver();
+        assets.Assets["steel.mat"] = shared;
+        var document = Vexel.Runtime.Assets.TemplateDocument.Parse("""
+            { "format": "vexel.template", "version": 1, "root": { "name": "Beam", "components": [
+                { "type": "Vexel.Runtime.Rendering.MeshRenderer", "values": { "_materials": [ { "$asset": "steel.mat" }, { "$asset": "steel.mat" } ] } } ] } }
+            """, out var error);
+        Assert.Null(error);
+        var renderer = new Vexel.Runtime.Assets.ObjectTemplate(document!, assets, "beam.template").Instantiate()!.GetComponent<MeshRenderer>()!;
+        Assert.Same(shared, renderer.SharedMaterial);
+
+        var instance = renderer.Material;
+        var all = renderer.Materials;
+
+        Assert.NotNull(instance);
+        Assert.NotSame(shared, instance);
+        Assert.Same(instance, renderer.Material);
+        Assert.Same(instance, all[0]);
+        Assert.NotSame(shared, all[1]);
+        renderer.SharedMaterial = shared;
+        Assert.Same(shared, renderer.SharedMaterial);
+    }
+
+    [Fact]
     public void Reading_the_material_makes_an_instance_once_and_leaves_the_shared_material_alone()
     {
         var shared = new Material(Shader.Diffuse) { Name = "Steel", Color = Color.Gray };

@@ -75,6 +75,27 @@ public sealed class MeshAndTextureTests : IDisposable
     }
 
     [Fact]
+    public void Setting_fewer_vertices_than_the_triangles_use_drops_those_triangles_so_no_reader_indexes_past_the_vertices()
+    {
+        var mesh = new Mesh { Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, -1, 0), new(1, 1, 0)] };
+        mesh.SetTriangles([0, 1, 2], 0, subMeshCount: 2);
+        mesh.SetTriangles([2, 1, 3], 1);
+        var obj = new Vexel.Runtime.Objects.SceneObject("Shrunk");
+        obj.AddComponent<Vexel.Runtime.Physics.MeshCollider>().SharedMesh = mesh;
+        using var capture = LogCapture.Begin();
+
+        mesh.Vertices = [new(-1, -1, 0), new(-1, 1, 0), new(1, -1, 0)];
+
+        Assert.Equal([0, 1, 2], mesh.GetTriangles(0));
+        Assert.Empty(mesh.GetTriangles(1));
+        Assert.Single(capture.Messages(LogLevel.Error));
+        mesh.RecalculateNormals();
+        var hit = Vexel.Runtime.Physics.Physics.Raycast(new Vexel.Runtime.Maths.Ray(new Vector3(-0.5f, -0.5f, -5), Vector3.UnitZ), out _);
+        Assert.True(hit);
+        Assert.True(mesh.SetTriangles([2, 1, 0], 1));
+    }
+
+    [Fact]
     public void Recalculated_normals_face_out_of_clockwise_front_faces()
     {
         var quad = Primitives.Quad();
