@@ -11,7 +11,7 @@ public static class Layers
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
 
-    /// <summary>Every layer but "Ignore Raycast": what a ray cast hits when it names no mask.</summary>
+    /// <summary>Every layer but "NoRaycast": what a ray cast hits when it names no mask.</summary>
     public const int DefaultRaycastMask = ~(1 << IgnoreRaycast);
 
     private static readonly object Gate = new();
@@ -21,11 +21,9 @@ public static class Layers
     {
         var names = new string[Count];
         Array.Fill(names, string.Empty);
-        names[0] = "Default";
-        names[1] = "TransparentFX";
-        names[2] = "Ignore Raycast";
-        names[4] = "Water";
-        names[5] = "UI";
+        names[Default] = "Default";
+        names[IgnoreRaycast] = "NoRaycast";
+        names[UI] = "UI";
         return names;
     }
 

@@ -17,7 +17,7 @@ public sealed class Scene
     }
 
     /// <summary>Name of the persistent scene, as objects surviving scene changes report it.</summary>
-    public const string PersistentSceneName = "DontDestroyOnLoad";
+    public const string PersistentSceneName = "Persistent";
 
     public string Name { get; }
 

@@ -6,7 +6,7 @@ namespace Vexel.Runtime.Physics;
 
 /// <summary>
 /// Ray casts against the colliders of the current world. Layer masks set bit N for layer N (see
-/// <see cref="Layers"/>); without one, every layer but "Ignore Raycast" is hit. A collider whose shape
+/// <see cref="Layers"/>); without one, every layer but "NoRaycast" is hit. A collider whose shape
 /// contains the ray's origin is not hit. Main thread only.
 /// </summary>
 public static class Physics
