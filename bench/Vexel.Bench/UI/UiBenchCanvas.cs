@@ -27,7 +27,7 @@ internal static class UiBenchCanvas
                 icon.RectTransform.AnchoredPosition = new Vector2(10 + (k * 16), -10);
             }
 
-            var label = UiControls.CreateText("Label", cell.Transform, $"标段 {i} GIS", Vector2.Zero, Vector2.Zero, 16, TextAnchor.LowerLeft, UiColor.White);
+            var label = UiControls.CreateText("Label", cell.Transform, $"标段 {i} GIS", Vector2.Zero, Vector2.Zero, 16, TextAlign.LowerLeft, UiColor.White);
             UiControls.Stretch(label.RectTransform, 6);
             labels.Add(label);
         }

@@ -75,7 +75,7 @@ public static class UiSample
     {
         var panel = UiControls.CreateImage("Loading", root, Vector2.Zero, new Vector2(560, 74), Sky);
         Anchor(panel.RectTransform, new Vector2(0.5f, 1), new Vector2(0, -12));
-        var title = UiControls.CreateText("Text_Loading", panel.Transform, "正在加载 : GIS", new Vector2(0, 14), new Vector2(520, 34), 26, TextAnchor.MiddleCenter, UiColor.White);
+        var title = UiControls.CreateText("Text_Loading", panel.Transform, "正在加载 : GIS", new Vector2(0, 14), new Vector2(520, 34), 26, TextAlign.MiddleCenter, UiColor.White);
         _ = title;
         var track = UiControls.CreateImage("Track", panel.Transform, new Vector2(0, -20), new Vector2(520, 14), UiColor.FromBytes(60, 66, 80));
         var fill = UiControls.CreateImage("Fill", track.Transform, Vector2.Zero, Vector2.Zero, UiColor.White);
@@ -97,7 +97,7 @@ public static class UiSample
         layout.ChildForceExpandHeight = false;
         layout.ChildControlHeight = false;
 
-        UiControls.CreateText("Text_Title", column.Transform, "全部标段", Vector2.Zero, new Vector2(0, 34), 24, TextAnchor.MiddleLeft, UiColor.White);
+        UiControls.CreateText("Text_Title", column.Transform, "全部标段", Vector2.Zero, new Vector2(0, 34), 24, TextAlign.MiddleLeft, UiColor.White);
         var button = UiControls.CreateButton("Button_Show", column.Transform, "按钮 Button", Vector2.Zero, new Vector2(0, 40));
         var clicks = 0;
         var label = button.GetComponentInChildren<Text>()!;
@@ -133,7 +133,7 @@ public static class UiSample
         for (var i = 0; i < 14; i++)
         {
             var row = UiControls.CreateImage($"Item {i}", content, Vector2.Zero, new Vector2(0, 32), i % 2 == 0 ? UiColor.FromBytes(70, 110, 170) : UiColor.FromBytes(60, 90, 140));
-            UiControls.Stretch(UiControls.CreateText("Text", row.Transform, $"第 {i + 1} 项  Item {i + 1}", Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleLeft, UiColor.White).RectTransform, 8);
+            UiControls.Stretch(UiControls.CreateText("Text", row.Transform, $"第 {i + 1} 项  Item {i + 1}", Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleLeft, UiColor.White).RectTransform, 8);
         }
 
         // Part-way down, so rows are cut at both the upper and the lower edge of the viewport.
@@ -145,9 +145,9 @@ public static class UiSample
         var chart = UiControls.CreateImage("Chart", root, Vector2.Zero, new Vector2(380, 300), Sky);
         Anchor(chart.RectTransform, new Vector2(1, 0.5f), new Vector2(-16, 60));
         var parentNode = UiControls.CreateImage("Node_Parent", chart.Transform, new Vector2(0, 100), new Vector2(150, 44), Teal);
-        UiControls.Stretch(UiControls.CreateText("Text_Name", parentNode.Transform, "建设单位", Vector2.Zero, Vector2.Zero, 20, TextAnchor.MiddleCenter, UiColor.White).RectTransform);
+        UiControls.Stretch(UiControls.CreateText("Text_Name", parentNode.Transform, "建设单位", Vector2.Zero, Vector2.Zero, 20, TextAlign.MiddleCenter, UiColor.White).RectTransform);
         var childNode = UiControls.CreateImage("Node_Child", chart.Transform, new Vector2(-100, 0), new Vector2(150, 44), UiColor.FromBytes(230, 140, 60));
-        UiControls.Stretch(UiControls.CreateText("Text_Name", childNode.Transform, "监理 Supervisor", Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleCenter, UiColor.White).RectTransform);
+        UiControls.Stretch(UiControls.CreateText("Text_Name", childNode.Transform, "监理 Supervisor", Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleCenter, UiColor.White).RectTransform);
 
         // The connector leaves the child's top and ends under the parent, smoothed into one Bezier curve.
         var lineObject = UiControls.CreateRect("LineRenderer_Line", childNode.Transform, new Vector2(0, 22), new Vector2(1, 1));
@@ -188,8 +188,8 @@ public static class UiSample
 
         var background = UiControls.CreateImage("Title", rect, Vector2.Zero, Vector2.Zero, UiColor.FromBytes(20, 30, 50, 220));
         UiControls.Stretch(background.RectTransform);
-        UiControls.CreateText("Text_Title", rect, "全部标段 · 桥梁", new Vector2(0, 52), new Vector2(280, 40), 28, TextAnchor.MiddleCenter, UiColor.White);
-        UiControls.CreateText("Text_Content", rect, "起始桩号：K12+300\n终止桩号：K13+050", new Vector2(0, -4), new Vector2(280, 60), 20, TextAnchor.MiddleCenter, UiColor.FromBytes(200, 220, 255));
+        UiControls.CreateText("Text_Title", rect, "全部标段 · 桥梁", new Vector2(0, 52), new Vector2(280, 40), 28, TextAlign.MiddleCenter, UiColor.White);
+        UiControls.CreateText("Text_Content", rect, "起始桩号：K12+300\n终止桩号：K13+050", new Vector2(0, -4), new Vector2(280, 60), 20, TextAlign.MiddleCenter, UiColor.FromBytes(200, 220, 255));
         var enter = UiControls.CreateButton("Button_ChangeScene", rect, "进入模型", new Vector2(0, -58), new Vector2(150, 34));
         var label = enter.GetComponentInChildren<Text>()!;
         enter.OnClick.AddListener(() => label.Value = "已进入 Entered");

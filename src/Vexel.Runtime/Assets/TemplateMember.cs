@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.Assets;
 
 /// <summary>
-/// A member a document may set on a component: a saved field (public, or marked <see cref="SerializeFieldAttribute"/>)
+/// A member a document may set on a component: a saved field (public, or marked <see cref="SavedFieldAttribute"/>)
 /// or a public property with a public setter. Looked up by exact name first, then ignoring case.
 /// </summary>
 internal sealed class TemplateMember

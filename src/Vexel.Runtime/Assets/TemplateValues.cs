@@ -543,7 +543,7 @@ public static class TemplateValues
         var fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public);
         if (fields.Length == 0)
         {
-            fields = type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic).Where(f => f.IsDefined(typeof(SerializeFieldAttribute))).ToArray();
+            fields = type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic).Where(f => f.IsDefined(typeof(SavedFieldAttribute))).ToArray();
         }
 
         return fields.OrderBy(f => f.MetadataToken).ToArray();

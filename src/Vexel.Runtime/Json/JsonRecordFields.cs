@@ -7,7 +7,7 @@ namespace Vexel.Runtime.Json;
 
 /// <summary>
 /// The members the record utility reads and writes: public instance fields and non-public ones marked
-/// <see cref="SerializeFieldAttribute"/>, base class first, in declaration order; read-only, constant,
+/// <see cref="SavedFieldAttribute"/>, base class first, in declaration order; read-only, constant,
 /// <see cref="NonSerializedAttribute"/> and compiler-made fields are left out, and so are fields of kinds
 /// the utility cannot hold (delegates, dictionaries, interfaces, scene objects and components).
 /// </summary>

@@ -82,7 +82,7 @@ public abstract class Component : EngineObject
     }
 
     /// <summary>
-    /// Copies state that is not in public or <see cref="SerializeFieldAttribute"/> fields from the original
+    /// Copies state that is not in public or <see cref="SavedFieldAttribute"/> fields from the original
     /// during instantiation. Object references that point into the copied tree are remapped through the context.
     /// </summary>
     protected internal virtual void OnCloned(Component original, CloneContext context)

@@ -6,7 +6,7 @@ using System.Runtime.CompilerServices;
 namespace Vexel.Runtime.Objects;
 
 /// <summary>
-/// The saved state of a component type: its public and <see cref="SerializeFieldAttribute"/> instance fields of a
+/// The saved state of a component type: its public and <see cref="SavedFieldAttribute"/> instance fields of a
 /// savable kind (numbers, texts, enumerations, structs, engine objects, arrays and lists of those, and classes
 /// marked serializable). Instantiation copies them; templates set them by name.
 /// </summary>
@@ -57,7 +57,7 @@ public static class SerializableFields
             IsSavable);
 
     /// <summary>
-    /// The public and <see cref="SerializeFieldAttribute"/> instance fields of a type, base class first, in
+    /// The public and <see cref="SavedFieldAttribute"/> instance fields of a type, base class first, in
     /// declaration order, leaving out read-only, constant, <see cref="NonSerializedAttribute"/> and compiler-made
     /// fields and fields whose type the caller cannot hold. The walk up the base classes ends at
     /// <paramref name="stopAt"/> (or at object).
@@ -85,7 +85,7 @@ public static class SerializableFields
                     continue;
                 }
 
-                if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute)))
+                if (!field.IsPublic && !field.IsDefined(typeof(SavedFieldAttribute)))
                 {
                     continue;
                 }

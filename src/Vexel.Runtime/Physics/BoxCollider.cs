@@ -7,10 +7,10 @@ namespace Vexel.Runtime.Physics;
 /// <summary>A box in the object's local space: centre and size (a unit cube by default).</summary>
 public sealed class BoxCollider : Collider
 {
-    [SerializeField]
+    [SavedField]
     public Vector3 Center;
 
-    [SerializeField]
+    [SavedField]
     public Vector3 Size = Vector3.One;
 
     public override Bounds Bounds

@@ -10,7 +10,7 @@ namespace Vexel.Runtime.Physics;
 /// </summary>
 public abstract class Collider : Component
 {
-    [SerializeField]
+    [SavedField]
     private bool _enabled = true;
 
     internal int RegistrySlot { get; set; } = -1;

@@ -12,7 +12,7 @@ namespace Vexel.Runtime.Physics;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    [SerializeField]
+    [SavedField]
     private Mesh? _sharedMesh;
 
     /// <summary>The mesh hit: its own, else the mesh filter's.</summary>

@@ -20,16 +20,16 @@ public sealed class Camera : Behaviour
     /// <summary>The tag that makes a camera the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    [SerializeField]
+    [SavedField]
     private float _fieldOfView = 60f;
 
-    [SerializeField]
+    [SavedField]
     private float _nearClipPlane = 0.3f;
 
-    [SerializeField]
+    [SavedField]
     private float _farClipPlane = 1000f;
 
-    [SerializeField]
+    [SavedField]
     private Rect _rect = Rect.Unit;
 
     /// <summary>Vertical field of view in degrees, kept within 0.01..179.</summary>
@@ -52,18 +52,18 @@ public sealed class Camera : Behaviour
         set => _farClipPlane = value;
     }
 
-    [SerializeField]
+    [SavedField]
     public CameraClearFlags ClearFlags = CameraClearFlags.SolidColor;
 
-    [SerializeField]
+    [SavedField]
     public Color BackgroundColor = new(0.19f, 0.30f, 0.47f);
 
     /// <summary>Drawing order: lower depths are drawn first.</summary>
-    [SerializeField]
+    [SavedField]
     public float Depth;
 
     /// <summary>Layers the camera draws (bit N for layer N).</summary>
-    [SerializeField]
+    [SavedField]
     public int CullingMask = -1;
 
     /// <summary>The part of the screen the camera draws into, 0..1 from the bottom-left.</summary>

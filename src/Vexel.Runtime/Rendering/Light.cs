@@ -8,10 +8,10 @@ namespace Vexel.Runtime.Rendering;
 /// </summary>
 public sealed class Light : Behaviour
 {
-    [SerializeField]
+    [SavedField]
     public Color Color = Color.White;
 
-    [SerializeField]
+    [SavedField]
     public float Intensity = 1f;
 
     /// <summary>The first enabled light on an active object, or null.</summary>

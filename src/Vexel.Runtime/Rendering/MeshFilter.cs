@@ -5,7 +5,7 @@ namespace Vexel.Runtime.Rendering;
 /// <summary>Gives its object's mesh renderer and mesh collider the mesh to draw and hit.</summary>
 public sealed class MeshFilter : Component
 {
-    [SerializeField]
+    [SavedField]
     private Mesh? _sharedMesh;
     private bool _ownsMesh;
 

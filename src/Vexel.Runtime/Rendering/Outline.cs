@@ -8,7 +8,7 @@ namespace Vexel.Runtime.Rendering;
 /// </summary>
 public sealed class Outline : Behaviour
 {
-    [SerializeField]
+    [SavedField]
     public int ColorIndex;
 
     private readonly List<Renderer> _renderers = new();

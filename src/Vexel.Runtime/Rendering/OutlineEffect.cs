@@ -9,11 +9,11 @@ namespace Vexel.Runtime.Rendering;
 public sealed class OutlineEffect : Behaviour
 {
     /// <summary>The palette: the first, second and third outline colours.</summary>
-    [SerializeField]
+    [SavedField]
     public Color[] LineColors = [new Color(1f, 0.25f, 0.25f), new Color(0.15f, 0.85f, 1f), new Color(1f, 0.85f, 0.1f)];
 
     /// <summary>Width of the line in pixels (1..16).</summary>
-    [SerializeField]
+    [SavedField]
     public float LineThickness = 4f;
 
     /// <summary>The palette colour of an index; out-of-range indices take the nearest colour, an empty palette white.</summary>

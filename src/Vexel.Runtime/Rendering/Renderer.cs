@@ -12,10 +12,10 @@ namespace Vexel.Runtime.Rendering;
 /// </summary>
 public abstract class Renderer : Component
 {
-    [SerializeField]
+    [SavedField]
     private Material?[] _materials = [];
 
-    [SerializeField]
+    [SavedField]
     private bool _enabled = true;
 
     private bool[] _ownsSlot = [];

@@ -7,8 +7,8 @@ namespace Vexel.Runtime.Tasks;
 
 /// <summary>
 /// A per-frame task: an enumerator started on a behaviour and resumed by the frame loop. It yields to wait:
-/// <c>null</c> for the next frame, <see cref="WaitForSeconds"/>, <see cref="WaitForSecondsRealtime"/>,
-/// <see cref="WaitForEndOfFrame"/>, any <see cref="FrameWait"/> (conditions), another <see cref="FrameTask"/>
+/// <c>null</c> for the next frame, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
+/// <see cref="WaitEndOfFrame"/>, any <see cref="FrameWait"/> (conditions), another <see cref="FrameTask"/>
 /// (until it ends), or a nested enumerator (run inline, to its end). An exception inside the task is logged and
 /// ends the task; it never reaches the frame loop.
 /// </summary>
@@ -164,15 +164,15 @@ public sealed class FrameTask
             case null:
                 _kind = WaitKind.NextFrame;
                 break;
-            case WaitForSeconds seconds:
+            case WaitSeconds seconds:
                 _kind = WaitKind.GameTime;
                 _resumeAt = time.Time + seconds.Seconds;
                 break;
-            case WaitForSecondsRealtime real:
+            case WaitRealSeconds real:
                 _kind = WaitKind.RealTime;
                 _resumeAt = time.RealtimeSinceStartup + real.Seconds;
                 break;
-            case WaitForEndOfFrame:
+            case WaitEndOfFrame:
                 _kind = WaitKind.EndOfFrame;
                 break;
             case FrameWait wait:

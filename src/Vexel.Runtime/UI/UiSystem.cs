@@ -111,7 +111,7 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Root and nested canvases, in the order they were made.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    internal List<GraphicRaycaster> Raycasters { get; } = new();
+    internal List<GraphicHitTester> Raycasters { get; } = new();
 
     internal int PendingRects => _dirtyRects.Count;
 

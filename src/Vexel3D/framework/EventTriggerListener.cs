@@ -80,9 +80,9 @@ public sealed class EventTriggerListener : Behaviour,
 
     void IPointerUpHandler.OnPointerUp(PointerEventData eventData) => OnPointerUp();
 
-    void ISelectHandler.OnSelect(BaseEventData eventData) => OnSelect();
+    void ISelectHandler.OnSelect(UiEventData eventData) => OnSelect();
 
-    void IUpdateSelectedHandler.OnUpdateSelected(BaseEventData eventData) => OnUpdateSelected();
+    void IUpdateSelectedHandler.OnUpdateSelected(UiEventData eventData) => OnUpdateSelected();
 
     void IDragHandler.OnDrag(PointerEventData eventData) => OnDrag(eventData.Delta);
 

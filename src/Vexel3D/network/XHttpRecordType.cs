@@ -24,13 +24,13 @@ public sealed class XHttpRecordType
 
     /// <summary>The factory of a record class known at compile time.</summary>
     public static XHttpRecordType Of<T>()
-        where T : class, new() => new(typeof(T), static json => JsonUtility.FromJson<T>(json));
+        where T : class, new() => new(typeof(T), static json => RecordJson.FromJson<T>(json));
 
     /// <summary>The factory of a record class given at run time.</summary>
     public static XHttpRecordType Of(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return new XHttpRecordType(type, json => JsonUtility.FromJson(json, type));
+        return new XHttpRecordType(type, json => RecordJson.FromJson(json, type));
     }
 
     /// <summary>

@@ -27,7 +27,7 @@ public sealed class XHttpRequestBytes : XHttpRequestWithHeader
             return;
         }
 
-        var json = JsonUtility.ToJson(dataObj);
+        var json = RecordJson.ToJson(dataObj);
         if (ApplyDataEncrypted)
         {
             if (!TryRSAEncrypt(json, out var cipher, out var reason))

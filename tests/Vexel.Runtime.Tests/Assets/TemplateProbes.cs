@@ -59,7 +59,7 @@ public sealed class TemplateProbe : Behaviour
     public TemplateProbe? Peer;
     public TextAsset? Notes;
 
-    [SerializeField]
+    [SavedField]
     private int _secret;
 
     [NonSerialized]
@@ -100,12 +100,12 @@ public sealed class TemplateMarker : Component
 /// <summary>A kind of transform with placement values of its own, as a rect transform has.</summary>
 public sealed class ProbeRectTransform : Transform
 {
-    [SerializeField]
+    [SavedField]
     private Vector2 _anchorMin;
 
     // Only template documents set it, through reflection.
 #pragma warning disable CS0649
-    [SerializeField]
+    [SavedField]
     private float _rotationHint;
 #pragma warning restore CS0649
 

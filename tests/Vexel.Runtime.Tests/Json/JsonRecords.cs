@@ -45,7 +45,7 @@ public class SceneRecord : BaseRecord
     public ChildRecord? single;
     public object? anything;
 
-    [SerializeField]
+    [SavedField]
     private int hiddenButSaved;
 
     private int notSaved;

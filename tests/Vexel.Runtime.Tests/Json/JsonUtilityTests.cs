@@ -48,7 +48,7 @@ public sealed class JsonUtilityTests
     [MemberData(nameof(ReadCases))]
     public void Records_are_read_by_field_name_with_absent_members_kept_and_unknown_ones_ignored(string json, Action<SceneRecord> check)
     {
-        var record = JsonUtility.FromJson<SceneRecord>(json);
+        var record = RecordJson.FromJson<SceneRecord>(json);
         Assert.NotNull(record);
         check(record);
     }
@@ -65,21 +65,21 @@ public sealed class JsonUtilityTests
     [InlineData("null")]
     public void A_text_that_is_no_json_object_yields_nothing_and_does_not_throw(string? json)
     {
-        Assert.Null(JsonUtility.FromJson<SceneRecord>(json));
-        Assert.Equal(default, JsonUtility.FromJson<PointRecord>(json));
-        Assert.False(JsonUtility.FromJsonOverwrite(json, new SceneRecord()));
+        Assert.Null(RecordJson.FromJson<SceneRecord>(json));
+        Assert.Equal(default, RecordJson.FromJson<PointRecord>(json));
+        Assert.False(RecordJson.FromJsonOverwrite(json, new SceneRecord()));
     }
 
     [Fact]
     public void Structs_read_as_well()
     {
-        Assert.Equal(new PointRecord { x = 3, y = 4 }, JsonUtility.FromJson<PointRecord>("{\"x\":3,\"y\":4}"));
+        Assert.Equal(new PointRecord { x = 3, y = 4 }, RecordJson.FromJson<PointRecord>("{\"x\":3,\"y\":4}"));
     }
 
     [Fact]
     public void A_record_is_written_as_compact_json_in_declaration_order()
     {
-        Assert.Equal("{\"a\":1,\"b\":\"x\"}", JsonUtility.ToJson(new TwoFields { a = 1, b = "x" }));
+        Assert.Equal("{\"a\":1,\"b\":\"x\"}", RecordJson.ToJson(new TwoFields { a = 1, b = "x" }));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public sealed class JsonUtilityTests
             children = [new ChildRecord { id = 5, label = "c" }],
         };
 
-        var json = JsonUtility.ToJson(record);
+        var json = RecordJson.ToJson(record);
         Assert.StartsWith("{\"baseValue\":1,\"position\":{\"x\":1,\"y\":2,\"z\":3},\"screen\":{\"x\":0.5,\"y\":0.1},", json, StringComparison.Ordinal);
         Assert.Contains("\"color\":{\"r\":1,\"g\":0,\"b\":0,\"a\":1}", json, StringComparison.Ordinal);
         Assert.Contains("\"range\":{\"m_Center\":{\"x\":0,\"y\":1,\"z\":0},\"m_Extent\":{\"x\":1,\"y\":2,\"z\":3}}", json, StringComparison.Ordinal);
@@ -107,7 +107,7 @@ public sealed class JsonUtilityTests
         Assert.DoesNotContain("Property", json, StringComparison.Ordinal);
         Assert.DoesNotContain(" ", json, StringComparison.Ordinal);
 
-        var back = JsonUtility.FromJson<SceneRecord>(json)!;
+        var back = RecordJson.FromJson<SceneRecord>(json)!;
         Assert.Equal((record.position, record.screen, record.color, record.range, record.kind), (back.position, back.screen, back.color, back.range, back.kind));
         Assert.Equal([5], back.children!.Select(c => c.id).ToArray());
     }
@@ -116,13 +116,13 @@ public sealed class JsonUtilityTests
     public void Overwriting_keeps_the_members_the_text_lacks()
     {
         var record = new SceneRecord { name = "kept", fov = 10 };
-        Assert.True(JsonUtility.FromJsonOverwrite("{\"fov\":20}", record));
+        Assert.True(RecordJson.FromJsonOverwrite("{\"fov\":20}", record));
         Assert.Equal(("kept", 20f), (record.name, record.fov));
     }
 
     [Fact]
     public void Null_gives_an_empty_text()
     {
-        Assert.Equal(string.Empty, JsonUtility.ToJson(null));
+        Assert.Equal(string.Empty, RecordJson.ToJson(null));
     }
 }

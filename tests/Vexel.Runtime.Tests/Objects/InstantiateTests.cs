@@ -56,7 +56,7 @@ public class InstantiateTests : IDisposable
         public Settings Options = new();
         public List<Transform> Items = new();
         public float[] Weights = [];
-        [SerializeField]
+        [SavedField]
         private int _secret;
         private int _scratch;
         public Action? Callback;

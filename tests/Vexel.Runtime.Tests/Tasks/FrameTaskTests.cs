@@ -88,7 +88,7 @@ public class FrameTaskTests
 
         IEnumerator Routine()
         {
-            yield return new WaitForSeconds((float)seconds);
+            yield return new WaitSeconds((float)seconds);
             resumedAt = Time.FrameCount;
         }
 
@@ -110,13 +110,13 @@ public class FrameTaskTests
 
         IEnumerator Real()
         {
-            yield return new WaitForSecondsRealtime(0.3f);
+            yield return new WaitRealSeconds(0.3f);
             real = true;
         }
 
         IEnumerator Game()
         {
-            yield return new WaitForSeconds(0.3f);
+            yield return new WaitSeconds(0.3f);
             game = true;
         }
 
@@ -138,9 +138,9 @@ public class FrameTaskTests
 
         IEnumerator Routine()
         {
-            yield return WaitForEndOfFrame.Instance;
+            yield return WaitEndOfFrame.Instance;
             host.Journal.Add($"end of frame {Time.FrameCount}");
-            yield return WaitForEndOfFrame.Instance;
+            yield return WaitEndOfFrame.Instance;
             host.Journal.Add($"end of frame {Time.FrameCount}");
         }
 

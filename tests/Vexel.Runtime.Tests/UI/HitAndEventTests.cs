@@ -53,7 +53,7 @@ public sealed class HitAndEventTests
                 front.RaycastTarget = false;
                 break;
             default:
-                front.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                front.SceneObject.AddComponent<OpacityGroup>().BlocksRaycasts = false;
                 break;
         }
 
@@ -84,7 +84,7 @@ public sealed class HitAndEventTests
         Assert.Null(TopHit(ui, at).SceneObject);
 
         back.SceneObject.SetActive(true);
-        ui.Canvas.GetComponent<GraphicRaycaster>()!.Enabled = false;
+        ui.Canvas.GetComponent<GraphicHitTester>()!.Enabled = false;
         Assert.Null(TopHit(ui, at).SceneObject);
     }
 
@@ -111,7 +111,7 @@ public sealed class HitAndEventTests
     {
         using var ui = new UiFixture();
         var holder = UiControls.CreateRect("Holder", ui.Root, Vector2.Zero, new Vector2(200, 200));
-        var group = holder.SceneObject.AddComponent<CanvasGroup>();
+        var group = holder.SceneObject.AddComponent<OpacityGroup>();
         group.Alpha = 0;
         UiControls.CreateImage("Invisible", holder, Vector2.Zero, new Vector2(200, 200), UiColor.Clear);
         ui.World.Step();
@@ -208,7 +208,7 @@ public sealed class HitAndEventTests
     {
         using var ui = new UiFixture();
         var holder = UiControls.CreateRect("Holder", ui.Root, Vector2.Zero, new Vector2(300, 300));
-        var group = holder.SceneObject.AddComponent<CanvasGroup>();
+        var group = holder.SceneObject.AddComponent<OpacityGroup>();
         var button = UiControls.CreateButton("Button", holder, "Go", Vector2.Zero, new Vector2(200, 40));
         var clicks = 0;
         button.OnClick.AddListener(() => clicks++);

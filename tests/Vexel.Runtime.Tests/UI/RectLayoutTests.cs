@@ -131,10 +131,10 @@ public sealed class RectLayoutTests
     {
         using var ui = new UiFixture();
         var container = UiControls.CreateRect("Group", ui.Root, Vector2.Zero, new Vector2(300, 300));
-        HorizontalOrVerticalLayoutGroup group = vertical ? container.SceneObject.AddComponent<VerticalLayoutGroup>() : container.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        LinearLayoutGroup group = vertical ? container.SceneObject.AddComponent<VerticalLayoutGroup>() : container.SceneObject.AddComponent<HorizontalLayoutGroup>();
         group.Padding = new RectOffset(5, 5, 10, 20);
         group.Spacing = spacing;
-        group.ChildAlignment = (TextAnchor)alignment;
+        group.ChildAlignment = (TextAlign)alignment;
         group.ChildForceExpandWidth = vertical;
         group.ChildForceExpandHeight = !vertical;
         var children = new List<RectTransform>();
@@ -226,7 +226,7 @@ public sealed class RectLayoutTests
 
         public IEnumerator ReadAtEndOfFrame(RectTransform column, RectTransform child)
         {
-            yield return WaitForEndOfFrame.Instance;
+            yield return WaitEndOfFrame.Instance;
             SeenTop = column.Rect.YMax - (child.LocalPosition.Y + child.Rect.YMax);
         }
     }
@@ -261,7 +261,7 @@ public sealed class RectLayoutTests
         var column = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 4;
         column.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        content.SceneObject.AddComponent<SizeFitter>().VerticalFit = FitMode.PreferredSize;
         for (var i = 0; i < 3; i++)
         {
             var row = UiControls.CreateRect($"Row{i}", content, Vector2.Zero, Vector2.One);

@@ -11,7 +11,7 @@ public sealed class TemplateRoundTripTests
     {
         using var ui = new UiFixture();
         var panel = UiControls.CreateImage("UI_Panel", ui.Root, new Vector2(-100, 50), new Vector2(400, 300), UiColor.FromBytes(20, 30, 40, 200));
-        var title = UiControls.CreateText("Text_Title", panel.Transform, "全部标段", new Vector2(0, 120), new Vector2(380, 40), 24, TextAnchor.MiddleLeft, UiColor.White);
+        var title = UiControls.CreateText("Text_Title", panel.Transform, "全部标段", new Vector2(0, 120), new Vector2(380, 40), 24, TextAlign.MiddleLeft, UiColor.White);
         var button = UiControls.CreateButton("Button_Back", panel.Transform, "返回", new Vector2(0, 40), new Vector2(160, 40));
         var slider = UiControls.CreateSlider("Slider", panel.Transform, new Vector2(0, -40), new Vector2(300, 20));
         slider.Value = 0.25f;

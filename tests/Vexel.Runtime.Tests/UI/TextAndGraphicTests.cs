@@ -96,7 +96,7 @@ public sealed class TextAndGraphicTests
     public void Text_alignment_anchors_place_the_line_in_the_rect(int anchor, float horizontal, float vertical)
     {
         using var ui = new UiFixture();
-        var text = UiControls.CreateText("Text", ui.Root, "正在加载 : GIS", Vector2.Zero, new Vector2(400, 100), 20, (TextAnchor)anchor);
+        var text = UiControls.CreateText("Text", ui.Root, "正在加载 : GIS", Vector2.Zero, new Vector2(400, 100), 20, (TextAlign)anchor);
         text.Font = LoadWenKai();
         ui.World.Step();
 
@@ -114,7 +114,7 @@ public sealed class TextAndGraphicTests
     {
         using var ui = new UiFixture();
         var font = LoadWenKai();
-        var text = UiControls.CreateText("Text", ui.Root, "alpha beta gamma", Vector2.Zero, new Vector2(0, 400), 20, TextAnchor.UpperLeft);
+        var text = UiControls.CreateText("Text", ui.Root, "alpha beta gamma", Vector2.Zero, new Vector2(0, 400), 20, TextAlign.UpperLeft);
         text.Font = font;
         var betaWidth = text.MeasureWidth("alpha beta");
         text.RectTransform.SizeDelta = new Vector2(betaWidth + 1, 400);
@@ -141,7 +141,7 @@ public sealed class TextAndGraphicTests
         using var ui = new UiFixture();
 
         // The measuring font: Latin characters and the space are half the size wide, Chinese ones the full size.
-        var text = UiControls.CreateText("Text", ui.Root, value, Vector2.Zero, new Vector2(45, 400), 20, TextAnchor.UpperRight);
+        var text = UiControls.CreateText("Text", ui.Root, value, Vector2.Zero, new Vector2(45, 400), 20, TextAlign.UpperRight);
         text.Font = UiFont.Fallback;
         ui.World.Step();
 
@@ -178,7 +178,7 @@ public sealed class TextAndGraphicTests
         var text = UiControls.CreateText("Text", ui.Root, "Inspection list", Vector2.Zero, new Vector2(10, 10), 20);
         text.Font = LoadWenKai();
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        var fitter = text.SceneObject.AddComponent<ContentSizeFitter>();
+        var fitter = text.SceneObject.AddComponent<SizeFitter>();
         fitter.HorizontalFit = FitMode.PreferredSize;
         fitter.VerticalFit = FitMode.PreferredSize;
         ui.World.Step();
@@ -314,10 +314,10 @@ public sealed class TextAndGraphicTests
     {
         using var ui = new UiFixture();
         var holder = UiControls.CreateRect("Holder", ui.Root, Vector2.Zero, new Vector2(100, 100));
-        var group = holder.SceneObject.AddComponent<CanvasGroup>();
+        var group = holder.SceneObject.AddComponent<OpacityGroup>();
         group.Alpha = 0.5f;
         var inner = UiControls.CreateRect("Inner", holder, Vector2.Zero, new Vector2(100, 100));
-        inner.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        inner.SceneObject.AddComponent<OpacityGroup>().Alpha = 0.5f;
         UiControls.CreateImage("Image", inner, Vector2.Zero, new Vector2(10, 10), UiColor.White);
         ui.World.Step();
         var batch = ui.Ui.DrawList.ScreenSpace.Single();
@@ -339,7 +339,7 @@ public sealed class TextAndGraphicTests
     public void Glyph_runs_carry_the_canvas_scale_and_position()
     {
         using var ui = new UiFixture(scale: 2);
-        var text = UiControls.CreateText("Text", ui.Root, "GIS", new Vector2(0, 0), new Vector2(200, 40), 20, TextAnchor.UpperLeft);
+        var text = UiControls.CreateText("Text", ui.Root, "GIS", new Vector2(0, 0), new Vector2(200, 40), 20, TextAlign.UpperLeft);
         text.Font = LoadWenKai();
         ui.World.Step();
 

@@ -13,10 +13,10 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    [SerializeField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
-    [SerializeField] private int _sortingOrder;
-    [SerializeField] private float _planeDistance = 100f;
-    [SerializeField] private Camera? _worldCamera;
+    [SavedField] private RenderMode _renderMode = RenderMode.ScreenSpaceOverlay;
+    [SavedField] private int _sortingOrder;
+    [SavedField] private float _planeDistance = 100f;
+    [SavedField] private Camera? _worldCamera;
     private float _scaleFactor = 1f;
     private bool _drawDirty = true;
     private Vector2 _lastScreen;

@@ -11,10 +11,10 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public sealed class CanvasScaler : Behaviour
 {
-    [SerializeField] private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
-    [SerializeField] private Vector2 _referenceResolution = new(1920, 1080);
-    [SerializeField] private float _matchWidthOrHeight;
-    [SerializeField] private float _scaleFactor = 1f;
+    [SavedField] private CanvasScaleMode _scaleMode = CanvasScaleMode.ScaleWithScreenSize;
+    [SavedField] private Vector2 _referenceResolution = new(1920, 1080);
+    [SavedField] private float _matchWidthOrHeight;
+    [SavedField] private float _scaleFactor = 1f;
 
     public CanvasScaleMode ScaleMode
     {

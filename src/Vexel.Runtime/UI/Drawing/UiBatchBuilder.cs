@@ -49,10 +49,10 @@ internal static class UiBatchBuilder
         {
             switch (components[i])
             {
-                case CanvasGroup { IsActiveAndEnabled: true } group:
+                case OpacityGroup { IsActiveAndEnabled: true } group:
                     alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
                     break;
-                case RectMask2D { IsActiveAndEnabled: true } mask:
+                case RectMask { IsActiveAndEnabled: true } mask:
                     if (!haveMatrix)
                     {
                         toCanvas = node.LocalToWorldMatrix * state.WorldToCanvas;

@@ -12,7 +12,7 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 {
-    [SerializeField] private int _pixelDragThreshold = 10;
+    [SavedField] private int _pixelDragThreshold = 10;
     private readonly List<RaycastResult> _hits = new();
     private readonly List<RaycastResult> _overUiHits = new();
     private readonly List<RaycastResult> _cachedHits = new();
@@ -23,7 +23,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _enterScratch = new();
     private PointerEventData? _pointer;
-    private BaseEventData? _baseData;
+    private UiEventData? _baseData;
     private SceneObject? _selected;
     private bool _selectionGuard;
     private long _overUiFrame = -1;
@@ -139,7 +139,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
                 worldStart = results.Count;
             }
 
-            var raycaster = canvas.GetComponent<GraphicRaycaster>();
+            var raycaster = canvas.GetComponent<GraphicHitTester>();
             if (raycaster is { IsActiveAndEnabled: true })
             {
                 raycaster.Raycast(screenPosition, results);
@@ -183,9 +183,9 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
         try
         {
             var data = BaseData();
-            ExecuteEvents.Execute(CurrentSelectedObject, data, ExecuteEvents.Deselect);
+            UiEventDispatch.Execute(CurrentSelectedObject, data, UiEventDispatch.Deselect);
             _selected = selected;
-            ExecuteEvents.Execute(selected, data, ExecuteEvents.Select);
+            UiEventDispatch.Execute(selected, data, UiEventDispatch.Select);
         }
         finally
         {
@@ -233,13 +233,13 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
         if (CurrentSelectedObject is { } selected)
         {
-            ExecuteEvents.Execute(selected, BaseData(), ExecuteEvents.UpdateSelected);
+            UiEventDispatch.Execute(selected, BaseData(), UiEventDispatch.UpdateSelected);
         }
     }
 
-    private BaseEventData BaseData()
+    private UiEventData BaseData()
     {
-        var data = _baseData ??= new BaseEventData(this);
+        var data = _baseData ??= new UiEventData(this);
         data.Reset();
         return data;
     }
@@ -287,7 +287,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
         if (data.ScrollDelta != Vector2.Zero)
         {
-            ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.Scroll);
+            UiEventDispatch.ExecuteHierarchy(target, data, UiEventDispatch.Scroll);
         }
 
         _hits.Clear();
@@ -305,14 +305,14 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
         HandleEnterExit(data, target);
 
         // A press elsewhere than on the selected object's selection handler deselects it.
-        var selectHandler = ExecuteEvents.GetEventHandler<ISelectHandler>(target);
+        var selectHandler = UiEventDispatch.GetEventHandler<ISelectHandler>(target);
         if (!ReferenceEquals(selectHandler, CurrentSelectedObject))
         {
             SetSelectedObject(null);
         }
 
-        var pressed = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown)
-            ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        var pressed = UiEventDispatch.ExecuteHierarchy(target, data, UiEventDispatch.PointerDown)
+            ?? UiEventDispatch.GetEventHandler<IPointerClickHandler>(target);
         var now = SceneObject.World.Time.RealtimeSinceStartup;
         if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < 0.3)
         {
@@ -326,10 +326,10 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
         data.ClickTime = (float)now;
         data.PointerPress = pressed;
         data.RawPointerPress = target;
-        data.PointerDrag = ExecuteEvents.GetEventHandler<IDragHandler>(target);
+        data.PointerDrag = UiEventDispatch.GetEventHandler<IDragHandler>(target);
         if (data.PointerDrag is not null)
         {
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.InitializePotentialDrag);
+            UiEventDispatch.Execute(data.PointerDrag, data, UiEventDispatch.InitializePotentialDrag);
         }
     }
 
@@ -352,7 +352,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
             var moved = (data.PressPosition - data.Position).Length();
             if (!data.UseDragThreshold || moved >= _pixelDragThreshold)
             {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.BeginDrag);
+                UiEventDispatch.Execute(data.PointerDrag, data, UiEventDispatch.BeginDrag);
                 data.Dragging = true;
             }
         }
@@ -362,7 +362,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
             // Dragging something other than what was pressed cancels the press: no click follows.
             if (data.PointerPress is not null && !ReferenceEquals(data.PointerPress, data.PointerDrag))
             {
-                ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+                UiEventDispatch.Execute(data.PointerPress, data, UiEventDispatch.PointerUp);
                 data.EligibleForClick = false;
                 data.PointerPress = null;
                 data.RawPointerPress = null;
@@ -370,7 +370,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
             if (data.IsPointerMoving)
             {
-                ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.Drag);
+                UiEventDispatch.Execute(data.PointerDrag, data, UiEventDispatch.Drag);
             }
         }
     }
@@ -379,18 +379,18 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     {
         if (data.PointerPress is not null)
         {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerUp);
+            UiEventDispatch.Execute(data.PointerPress, data, UiEventDispatch.PointerUp);
         }
 
-        var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);
+        var clickHandler = UiEventDispatch.GetEventHandler<IPointerClickHandler>(target);
         if (data.PointerPress is not null && ReferenceEquals(data.PointerPress, clickHandler) && data.EligibleForClick)
         {
-            ExecuteEvents.Execute(data.PointerPress, data, ExecuteEvents.PointerClick);
+            UiEventDispatch.Execute(data.PointerPress, data, UiEventDispatch.PointerClick);
         }
 
         if (data.PointerDrag is not null && data.Dragging)
         {
-            ExecuteEvents.Execute(data.PointerDrag, data, ExecuteEvents.EndDrag);
+            UiEventDispatch.Execute(data.PointerDrag, data, UiEventDispatch.EndDrag);
         }
 
         data.EligibleForClick = false;
@@ -435,7 +435,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
                 continue;
             }
 
-            ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerExit);
+            UiEventDispatch.Execute(obj, data, UiEventDispatch.PointerExit);
         }
 
         // Only the shared ancestors stay hovered (a loop, not a lambda: a closure would cost every frame).
@@ -463,7 +463,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
         foreach (var obj in _enterScratch)
         {
-            ExecuteEvents.Execute(obj, data, ExecuteEvents.PointerEnter);
+            UiEventDispatch.Execute(obj, data, UiEventDispatch.PointerEnter);
         }
 
         data.Hovered.InsertRange(0, _enterScratch);

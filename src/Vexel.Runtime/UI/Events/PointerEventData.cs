@@ -6,7 +6,7 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>The state of the pointer as handlers see it.</summary>
-public sealed class PointerEventData : BaseEventData
+public sealed class PointerEventData : UiEventData
 {
     public PointerEventData(EventSystem eventSystem)
         : base(eventSystem)

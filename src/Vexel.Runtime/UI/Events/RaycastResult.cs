@@ -10,7 +10,7 @@ public struct RaycastResult
 {
     public SceneObject? SceneObject;
     public Graphic? Graphic;
-    public GraphicRaycaster? Module;
+    public GraphicHitTester? Module;
 
     /// <summary>Distance from the camera for world-space canvases; 0 on screen-space ones.</summary>
     public float Distance;

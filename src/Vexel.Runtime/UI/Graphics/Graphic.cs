@@ -11,8 +11,8 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public abstract class Graphic : Behaviour, IRectChangeListener
 {
-    [SerializeField] private Vector4 _color = UiColor.White;
-    [SerializeField] private bool _raycastTarget = true;
+    [SavedField] private Vector4 _color = UiColor.White;
+    [SavedField] private bool _raycastTarget = true;
     private readonly UiMeshBuilder _mesh = new();
     private readonly List<IMeshModifier> _modifiers = new();
     private bool _verticesDirty = true;

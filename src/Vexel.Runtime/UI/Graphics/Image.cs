@@ -7,8 +7,8 @@ namespace Vexel.Runtime.UI;
 /// <summary>An image: a texture stretched over the rectangle, or a solid colour without one.</summary>
 public class Image : Graphic, ILayoutElement
 {
-    [SerializeField] private bool _preserveAspect;
-    [SerializeField] private Texture2D? _texture;
+    [SavedField] private bool _preserveAspect;
+    [SavedField] private Texture2D? _texture;
 
     /// <summary>The texture shown; null fills with the colour.</summary>
     public Texture2D? Texture
@@ -23,7 +23,7 @@ public class Image : Graphic, ILayoutElement
 
             _texture = value;
             SetVerticesDirty();
-            LayoutRebuilder.MarkLayoutDirty(RectTransform);
+            LayoutRefresh.MarkLayoutDirty(RectTransform);
         }
     }
 

@@ -7,8 +7,8 @@ namespace Vexel.Runtime.UI;
 /// <summary>A texture with a UV rectangle (the part of the texture shown, in 0..1 texture space).</summary>
 public class RawImage : Graphic
 {
-    [SerializeField] private UiRect _uvRect = new(0, 0, 1, 1);
-    [SerializeField] private Texture2D? _texture;
+    [SavedField] private UiRect _uvRect = new(0, 0, 1, 1);
+    [SavedField] private Texture2D? _texture;
 
     public Texture2D? Texture
     {

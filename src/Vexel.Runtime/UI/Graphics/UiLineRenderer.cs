@@ -11,10 +11,10 @@ public class UiLineRenderer : Graphic
 {
     private const float MiterLimit = 4f;
 
-    [SerializeField] private List<Vector2> _points = new();
-    [SerializeField] private float _lineWidth = 2f;
-    [SerializeField] private BezierType _bezierMode;
-    [SerializeField] private int _segmentsPerCurve = 24;
+    [SavedField] private List<Vector2> _points = new();
+    [SavedField] private float _lineWidth = 2f;
+    [SavedField] private BezierType _bezierMode;
+    [SavedField] private int _segmentsPerCurve = 24;
     private readonly List<Vector2> _path = new();
 
     public UiLineRenderer() => RaycastTarget = false;

@@ -5,14 +5,14 @@ namespace Vexel.Runtime.UI;
 /// <summary>Overrides the sizes a node reports to layout groups, or takes it out of layout.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement
 {
-    [SerializeField] private bool _ignoreLayout;
-    [SerializeField] private float _minWidth = -1;
-    [SerializeField] private float _minHeight = -1;
-    [SerializeField] private float _preferredWidth = -1;
-    [SerializeField] private float _preferredHeight = -1;
-    [SerializeField] private float _flexibleWidth = -1;
-    [SerializeField] private float _flexibleHeight = -1;
-    [SerializeField] private int _layoutPriority = 1;
+    [SavedField] private bool _ignoreLayout;
+    [SavedField] private float _minWidth = -1;
+    [SavedField] private float _minHeight = -1;
+    [SavedField] private float _preferredWidth = -1;
+    [SavedField] private float _preferredHeight = -1;
+    [SavedField] private float _flexibleWidth = -1;
+    [SavedField] private float _flexibleHeight = -1;
+    [SavedField] private int _layoutPriority = 1;
 
     public bool IgnoreLayout
     {
@@ -72,13 +72,13 @@ public sealed class LayoutElement : Behaviour, ILayoutElement
         field = value;
         if (IsAttached && Transform is RectTransform rect)
         {
-            LayoutRebuilder.MarkLayoutDirty(rect);
+            LayoutRefresh.MarkLayoutDirty(rect);
         }
     }
 
     protected internal override void OnAttached() => SceneObject.AddComponent<RectTransform>();
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutDirty((RectTransform)Transform);
+    protected override void OnEnable() => LayoutRefresh.MarkLayoutDirty((RectTransform)Transform);
 
-    protected override void OnDisable() => LayoutRebuilder.MarkLayoutDirty((RectTransform)Transform);
+    protected override void OnDisable() => LayoutRefresh.MarkLayoutDirty((RectTransform)Transform);
 }

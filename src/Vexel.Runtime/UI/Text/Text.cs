@@ -11,13 +11,13 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    [SerializeField] private string _text = string.Empty;
-    [SerializeField] private int _fontSize = 14;
-    [SerializeField] private TextAnchor _alignment = TextAnchor.UpperLeft;
-    [SerializeField] private float _lineSpacing = 1f;
-    [SerializeField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
-    [SerializeField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    [SerializeField] private bool _clipToRect;
+    [SavedField] private string _text = string.Empty;
+    [SavedField] private int _fontSize = 14;
+    [SavedField] private TextAlign _alignment = TextAlign.UpperLeft;
+    [SavedField] private float _lineSpacing = 1f;
+    [SavedField] private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    [SavedField] private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    [SavedField] private bool _clipToRect;
     private FontChain? _font;
     private readonly List<UiGlyph> _glyphs = new();
     private readonly List<int> _codepoints = new();
@@ -90,7 +90,7 @@ public class Text : Graphic, ILayoutElement
     }
 
     /// <summary>One of the nine anchors, 0 (upper left) to 8 (lower right).</summary>
-    public TextAnchor Alignment
+    public TextAlign Alignment
     {
         get => _alignment;
         set
@@ -267,7 +267,7 @@ public class Text : Graphic, ILayoutElement
         SetVerticesDirty();
         if (IsAttached)
         {
-            LayoutRebuilder.MarkLayoutDirty(RectTransform);
+            LayoutRefresh.MarkLayoutDirty(RectTransform);
         }
     }
 

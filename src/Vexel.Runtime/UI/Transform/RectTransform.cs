@@ -17,11 +17,11 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class RectTransform : Transform
 {
-    [SerializeField] private Vector2 _anchorMin = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _anchorMax = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _pivot = new(0.5f, 0.5f);
-    [SerializeField] private Vector2 _anchoredPosition;
-    [SerializeField] private Vector2 _sizeDelta = new(100f, 100f);
+    [SavedField] private Vector2 _anchorMin = new(0.5f, 0.5f);
+    [SavedField] private Vector2 _anchorMax = new(0.5f, 0.5f);
+    [SavedField] private Vector2 _pivot = new(0.5f, 0.5f);
+    [SavedField] private Vector2 _anchoredPosition;
+    [SavedField] private Vector2 _sizeDelta = new(100f, 100f);
 
     private UiRect _rect;
     private bool _dirty = true;
@@ -290,7 +290,7 @@ public class RectTransform : Transform
 
         if (sizeChanged)
         {
-            LayoutRebuilder.MarkParentLayoutDirty(this);
+            LayoutRefresh.MarkParentLayoutDirty(this);
         }
     }
 
@@ -400,7 +400,7 @@ public class RectTransform : Transform
 
         UiSystem.HierarchyVersion++;
         Canvas?.MarkDrawDirty();
-        LayoutRebuilder.MarkLayoutDirty(this);
+        LayoutRefresh.MarkLayoutDirty(this);
     }
 
     protected internal override void OnActiveInHierarchyChanged()
@@ -411,10 +411,10 @@ public class RectTransform : Transform
         }
 
         Canvas?.MarkDrawDirty();
-        LayoutRebuilder.MarkParentLayoutDirty(this);
+        LayoutRefresh.MarkParentLayoutDirty(this);
         if (SceneObject.ActiveInHierarchy)
         {
-            LayoutRebuilder.MarkLayoutDirty(this);
+            LayoutRefresh.MarkLayoutDirty(this);
         }
     }
 

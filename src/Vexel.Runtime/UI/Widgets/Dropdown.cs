@@ -12,10 +12,10 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
 {
-    [SerializeField] private RectTransform? _template;
-    [SerializeField] private Text? _captionText;
-    [SerializeField] private List<DropdownOption> _options = new();
-    [SerializeField] private int _value;
+    [SavedField] private RectTransform? _template;
+    [SavedField] private Text? _captionText;
+    [SavedField] private List<DropdownOption> _options = new();
+    [SavedField] private int _value;
     private SceneObject? _list;
     private SceneObject? _blocker;
 

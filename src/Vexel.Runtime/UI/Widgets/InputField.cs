@@ -11,11 +11,11 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandler
 {
-    [SerializeField] private Text? _textComponent;
-    [SerializeField] private Graphic? _placeholder;
-    [SerializeField] private string _text = string.Empty;
-    [SerializeField] private int _characterLimit;
-    [SerializeField] private Vector4 _caretColor = new(0.2f, 0.2f, 0.2f, 1);
+    [SavedField] private Text? _textComponent;
+    [SavedField] private Graphic? _placeholder;
+    [SavedField] private string _text = string.Empty;
+    [SavedField] private int _characterLimit;
+    [SavedField] private Vector4 _caretColor = new(0.2f, 0.2f, 0.2f, 1);
     private int _caret;
     private bool _focused;
     private Image? _caretImage;
@@ -135,13 +135,13 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
         PlaceCaret();
     }
 
-    public override void OnDeselect(BaseEventData eventData)
+    public override void OnDeselect(UiEventData eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
     }
 
-    public virtual void OnUpdateSelected(BaseEventData eventData)
+    public virtual void OnUpdateSelected(UiEventData eventData)
     {
         if (!_focused || eventData.EventSystem.InputSource is not { } input)
         {
@@ -267,7 +267,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private int CaretFromPoint(Vector2 screen, Rendering.Camera? camera)
     {
-        if (_textComponent is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local))
+        if (_textComponent is null || !RectTransformMath.ScreenPointToLocalPointInRectangle(_textComponent.RectTransform, screen, camera, out var local))
         {
             return _text.Length;
         }

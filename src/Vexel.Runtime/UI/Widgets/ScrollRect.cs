@@ -4,24 +4,24 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>
-/// A scroll view: a content rect moved inside a viewport (give the viewport a <see cref="RectMask2D"/> so it
+/// A scroll view: a content rect moved inside a viewport (give the viewport a <see cref="RectMask"/> so it
 /// clips drawing and hits) by dragging and by the wheel, horizontally and/or vertically, with optional
 /// scroll bars kept in step both ways. The normalized position is 0 at the left or bottom end and 1 at the
 /// right or top end.
 /// </summary>
 public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
-    [SerializeField] private RectTransform? _content;
-    [SerializeField] private RectTransform? _viewport;
-    [SerializeField] private bool _horizontal = true;
-    [SerializeField] private bool _vertical = true;
-    [SerializeField] private ScrollMovementType _movementType = ScrollMovementType.Elastic;
-    [SerializeField] private float _elasticity = 0.1f;
-    [SerializeField] private bool _inertia = true;
-    [SerializeField] private float _decelerationRate = 0.135f;
-    [SerializeField] private float _scrollSensitivity = 30f;
-    [SerializeField] private Scrollbar? _horizontalScrollbar;
-    [SerializeField] private Scrollbar? _verticalScrollbar;
+    [SavedField] private RectTransform? _content;
+    [SavedField] private RectTransform? _viewport;
+    [SavedField] private bool _horizontal = true;
+    [SavedField] private bool _vertical = true;
+    [SavedField] private ScrollMovementType _movementType = ScrollMovementType.Elastic;
+    [SavedField] private float _elasticity = 0.1f;
+    [SavedField] private bool _inertia = true;
+    [SavedField] private float _decelerationRate = 0.135f;
+    [SavedField] private float _scrollSensitivity = 30f;
+    [SavedField] private Scrollbar? _horizontalScrollbar;
+    [SavedField] private Scrollbar? _verticalScrollbar;
     private Vector2 _pointerStartLocal;
     private Vector2 _contentStart;
     private Vector2 _previousPosition;
@@ -226,7 +226,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStartLocal))
+        if (!RectTransformMath.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out _pointerStartLocal))
         {
             return;
         }
@@ -242,7 +242,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local))
+        if (!RectTransformMath.ScreenPointToLocalPointInRectangle(ViewRect, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
         }

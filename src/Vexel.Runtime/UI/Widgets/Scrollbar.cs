@@ -6,11 +6,11 @@ namespace Vexel.Runtime.UI;
 /// <summary>A handle inside a track: its value (0..1) places the handle, its size (0..1) is the handle's share of the track.</summary>
 public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializePotentialDragHandler
 {
-    [SerializeField] private RectTransform? _handleRect;
-    [SerializeField] private ScrollbarDirection _direction;
-    [SerializeField] private float _value;
-    [SerializeField] private float _size = 0.2f;
-    [SerializeField] private int _numberOfSteps;
+    [SavedField] private RectTransform? _handleRect;
+    [SavedField] private ScrollbarDirection _direction;
+    [SavedField] private float _value;
+    [SavedField] private float _size = 0.2f;
+    [SavedField] private int _numberOfSteps;
     private Vector2 _offset;
 
     public UiEvent<float> OnValueChanged { get; private set; } = new();
@@ -124,7 +124,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
         }
 
         _offset = Vector2.Zero;
-        if (RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local) && _handleRect.Rect.Contains(local))
+        if (RectTransformMath.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local) && _handleRect.Rect.Contains(local))
         {
             _offset = local - _handleRect.Rect.Center;
         }
@@ -154,7 +154,7 @@ public class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, IInitializ
     private void UpdateDrag(PointerEventData eventData)
     {
         var track = _handleRect?.ParentRect;
-        if (track is null || !RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+        if (track is null || !RectTransformMath.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
         }

@@ -10,10 +10,10 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler, ISelectHandler, IDeselectHandler
 {
-    [SerializeField] private bool _interactable = true;
-    [SerializeField] private Graphic? _targetGraphic;
-    [SerializeField] private SelectableTransition _transition = SelectableTransition.ColorTint;
-    [SerializeField] private ColorBlock _colors = ColorBlock.Default;
+    [SavedField] private bool _interactable = true;
+    [SavedField] private Graphic? _targetGraphic;
+    [SavedField] private SelectableTransition _transition = SelectableTransition.ColorTint;
+    [SavedField] private ColorBlock _colors = ColorBlock.Default;
     private bool _pointerInside;
     private bool _pointerDown;
     private bool _hasSelection;
@@ -113,7 +113,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         {
             _interactionVersion = UiSystem.InteractionVersion;
             _hierarchyVersion = UiSystem.HierarchyVersion;
-            _groupsAllow = CanvasGroup.AllowsInteraction(Transform);
+            _groupsAllow = OpacityGroup.AllowsInteraction(Transform);
         }
 
         return _groupsAllow;
@@ -151,13 +151,13 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
         ApplyState();
     }
 
-    public virtual void OnSelect(BaseEventData eventData)
+    public virtual void OnSelect(UiEventData eventData)
     {
         _hasSelection = true;
         ApplyState();
     }
 
-    public virtual void OnDeselect(BaseEventData eventData)
+    public virtual void OnDeselect(UiEventData eventData)
     {
         _hasSelection = false;
         ApplyState();

@@ -10,13 +10,13 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 {
-    [SerializeField] private RectTransform? _fillRect;
-    [SerializeField] private RectTransform? _handleRect;
-    [SerializeField] private SliderDirection _direction;
-    [SerializeField] private float _minValue;
-    [SerializeField] private float _maxValue = 1;
-    [SerializeField] private bool _wholeNumbers;
-    [SerializeField] private float _value;
+    [SavedField] private RectTransform? _fillRect;
+    [SavedField] private RectTransform? _handleRect;
+    [SavedField] private SliderDirection _direction;
+    [SavedField] private float _minValue;
+    [SavedField] private float _maxValue = 1;
+    [SavedField] private bool _wholeNumbers;
+    [SavedField] private float _value;
     private Vector2 _offset;
 
     public UiEvent<float> OnValueChanged { get; private set; } = new();
@@ -160,7 +160,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
 
         base.OnPointerDown(eventData);
         _offset = Vector2.Zero;
-        if (_handleRect is not null && RectTransformUtility.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local)
+        if (_handleRect is not null && RectTransformMath.ScreenPointToLocalPointInRectangle(_handleRect, eventData.Position, eventData.PressEventCamera, out var local)
             && _handleRect.Rect.Contains(local))
         {
             // Pressing on the handle keeps it where it is under the pointer.
@@ -188,7 +188,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     protected void UpdateDrag(PointerEventData eventData)
     {
         var track = _handleRect?.ParentRect ?? _fillRect?.ParentRect ?? RectTransform;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+        if (!RectTransformMath.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
         {
             return;
         }

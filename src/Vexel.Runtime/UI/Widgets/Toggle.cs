@@ -9,9 +9,9 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public class Toggle : Selectable, IPointerClickHandler
 {
-    [SerializeField] private bool _isOn;
-    [SerializeField] private Graphic? _graphic;
-    [SerializeField] private ToggleGroup? _group;
+    [SavedField] private bool _isOn;
+    [SavedField] private Graphic? _graphic;
+    [SavedField] private ToggleGroup? _group;
 
     public UiEvent<bool> OnValueChanged { get; private set; } = new();
 

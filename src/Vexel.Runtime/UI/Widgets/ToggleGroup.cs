@@ -6,7 +6,7 @@ namespace Vexel.Runtime.UI;
 /// <summary>Makes its toggles exclusive: at most one is on; without allow-switch-off, once one is on one stays on.</summary>
 public class ToggleGroup : Behaviour
 {
-    [SerializeField] private bool _allowSwitchOff;
+    [SavedField] private bool _allowSwitchOff;
     private readonly List<Toggle> _toggles = new();
 
     public bool AllowSwitchOff

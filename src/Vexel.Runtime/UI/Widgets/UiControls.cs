@@ -24,7 +24,7 @@ public static class UiControls
         var scaler = obj.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = referenceResolution ?? new Vector2(1280, 720);
         scaler.MatchWidthOrHeight = match;
-        obj.AddComponent<GraphicRaycaster>();
+        obj.AddComponent<GraphicHitTester>();
         return canvas;
     }
 
@@ -64,7 +64,7 @@ public static class UiControls
         return image;
     }
 
-    public static Text CreateText(string name, Transform parent, string value, Vector2 position, Vector2 size, int fontSize = 18, TextAnchor alignment = TextAnchor.MiddleCenter, Vector4? color = null)
+    public static Text CreateText(string name, Transform parent, string value, Vector2 position, Vector2 size, int fontSize = 18, TextAlign alignment = TextAlign.MiddleCenter, Vector4? color = null)
     {
         var text = CreateRect(name, parent, position, size).SceneObject.AddComponent<Text>();
         text.Value = value;
@@ -90,7 +90,7 @@ public static class UiControls
         var background = CreateImage("Background", root, new Vector2(-86, 0), new Vector2(24, 24), Face);
         var check = CreateImage("Checkmark", background.Transform, Vector2.Zero, new Vector2(14, 14), Accent);
         check.RaycastTarget = false;
-        var text = CreateText("Label", root, label, new Vector2(16, 0), new Vector2(164, 28), 18, TextAnchor.MiddleLeft, UiColor.White);
+        var text = CreateText("Label", root, label, new Vector2(16, 0), new Vector2(164, 28), 18, TextAlign.MiddleLeft, UiColor.White);
         text.RaycastTarget = true;
         var toggle = root.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = background;
@@ -146,7 +146,7 @@ public static class UiControls
         Stretch(viewport.RectTransform, 4);
         viewport.RectTransform.OffsetMax = new Vector2(vertical ? -22 : -4, horizontal ? -4 : -4);
         viewport.RectTransform.OffsetMin = new Vector2(4, horizontal ? 22 : 4);
-        viewport.SceneObject.AddComponent<RectMask2D>();
+        viewport.SceneObject.AddComponent<RectMask>();
         var content = CreateRect("Content", viewport.Transform, Vector2.Zero, contentSize);
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(0, 1);
@@ -187,7 +187,7 @@ public static class UiControls
     public static Dropdown CreateDropdown(string name, Transform parent, IEnumerable<string> options, Vector2 position, Vector2 size)
     {
         var face = CreateImage(name, parent, position, size, Face);
-        var caption = CreateText("Label", face.Transform, string.Empty, Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleLeft);
+        var caption = CreateText("Label", face.Transform, string.Empty, Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleLeft);
         Stretch(caption.RectTransform);
         caption.RectTransform.OffsetMin = new Vector2(10, 2);
         caption.RectTransform.OffsetMax = new Vector2(-30, -2);
@@ -202,7 +202,7 @@ public static class UiControls
         templateRect.AnchoredPosition = new Vector2(0, -2);
         templateRect.SizeDelta = new Vector2(0, 150);
         var viewport = Stretch(CreateRect("Viewport", templateRect, Vector2.Zero, Vector2.Zero));
-        viewport.SceneObject.AddComponent<RectMask2D>();
+        viewport.SceneObject.AddComponent<RectMask>();
         var content = CreateRect("Content", viewport, Vector2.Zero, new Vector2(0, size.Y));
         content.AnchorMin = new Vector2(0, 1);
         content.AnchorMax = new Vector2(1, 1);
@@ -219,7 +219,7 @@ public static class UiControls
         check.RectTransform.AnchorMax = new Vector2(0, 0.5f);
         check.RectTransform.AnchoredPosition = new Vector2(12, 0);
         check.RaycastTarget = false;
-        var label = CreateText("Item Label", item, "Option", Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleLeft);
+        var label = CreateText("Item Label", item, "Option", Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleLeft);
         Stretch(label.RectTransform);
         label.RectTransform.OffsetMin = new Vector2(26, 1);
         label.RectTransform.OffsetMax = new Vector2(-10, -1);
@@ -243,11 +243,11 @@ public static class UiControls
     public static InputField CreateInputField(string name, Transform parent, string placeholder, Vector2 position, Vector2 size)
     {
         var face = CreateImage(name, parent, position, size, Face);
-        var text = CreateText("Text", face.Transform, string.Empty, Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleLeft);
+        var text = CreateText("Text", face.Transform, string.Empty, Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleLeft);
         Stretch(text.RectTransform, 6);
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         text.ClipToRect = true;
-        var hint = CreateText("Placeholder", face.Transform, placeholder, Vector2.Zero, Vector2.Zero, 18, TextAnchor.MiddleLeft, UiColor.FromBytes(130, 130, 140));
+        var hint = CreateText("Placeholder", face.Transform, placeholder, Vector2.Zero, Vector2.Zero, 18, TextAlign.MiddleLeft, UiColor.FromBytes(130, 130, 140));
         Stretch(hint.RectTransform, 6);
         var input = face.SceneObject.AddComponent<InputField>();
         input.TextComponent = text;

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IBeginDragHandler : IEventSystemHandler
+public interface IBeginDragHandler : IUiEventHandler
 {
     void OnBeginDrag(PointerEventData eventData);
 }

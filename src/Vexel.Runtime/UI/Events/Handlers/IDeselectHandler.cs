@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IDeselectHandler : IEventSystemHandler
+public interface IDeselectHandler : IUiEventHandler
 {
-    void OnDeselect(BaseEventData eventData);
+    void OnDeselect(UiEventData eventData);
 }

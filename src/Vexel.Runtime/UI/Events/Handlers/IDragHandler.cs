@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IDragHandler : IEventSystemHandler
+public interface IDragHandler : IUiEventHandler
 {
     void OnDrag(PointerEventData eventData);
 }

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IEndDragHandler : IEventSystemHandler
+public interface IEndDragHandler : IUiEventHandler
 {
     void OnEndDrag(PointerEventData eventData);
 }

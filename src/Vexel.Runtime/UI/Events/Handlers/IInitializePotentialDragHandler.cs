@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IInitializePotentialDragHandler : IEventSystemHandler
+public interface IInitializePotentialDragHandler : IUiEventHandler
 {
     void OnInitializePotentialDrag(PointerEventData eventData);
 }

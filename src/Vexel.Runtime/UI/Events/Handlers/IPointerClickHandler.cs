@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IPointerClickHandler : IEventSystemHandler
+public interface IPointerClickHandler : IUiEventHandler
 {
     void OnPointerClick(PointerEventData eventData);
 }

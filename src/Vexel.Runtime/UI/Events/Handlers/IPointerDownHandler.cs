@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IPointerDownHandler : IEventSystemHandler
+public interface IPointerDownHandler : IUiEventHandler
 {
     void OnPointerDown(PointerEventData eventData);
 }

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IPointerEnterHandler : IEventSystemHandler
+public interface IPointerEnterHandler : IUiEventHandler
 {
     void OnPointerEnter(PointerEventData eventData);
 }

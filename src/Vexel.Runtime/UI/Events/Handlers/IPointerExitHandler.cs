@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IPointerExitHandler : IEventSystemHandler
+public interface IPointerExitHandler : IUiEventHandler
 {
     void OnPointerExit(PointerEventData eventData);
 }

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IPointerUpHandler : IEventSystemHandler
+public interface IPointerUpHandler : IUiEventHandler
 {
     void OnPointerUp(PointerEventData eventData);
 }

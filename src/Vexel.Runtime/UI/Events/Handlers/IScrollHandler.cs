@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IScrollHandler : IEventSystemHandler
+public interface IScrollHandler : IUiEventHandler
 {
     void OnScroll(PointerEventData eventData);
 }

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface ISelectHandler : IEventSystemHandler
+public interface ISelectHandler : IUiEventHandler
 {
-    void OnSelect(BaseEventData eventData);
+    void OnSelect(UiEventData eventData);
 }

@@ -5,7 +5,7 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IUpdateSelectedHandler : IEventSystemHandler
+public interface IUpdateSelectedHandler : IUiEventHandler
 {
-    void OnUpdateSelected(BaseEventData eventData);
+    void OnUpdateSelected(UiEventData eventData);
 }

@@ -6,12 +6,12 @@ namespace Vexel.Runtime.UI;
 /// <summary>Children in cells of one size, filled from a start corner along a start axis, with an optional fixed column or row count.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    [SerializeField] private Vector2 _cellSize = new(100, 100);
-    [SerializeField] private Vector2 _spacing;
-    [SerializeField] private GridCorner _startCorner;
-    [SerializeField] private GridAxis _startAxis;
-    [SerializeField] private GridConstraint _constraint;
-    [SerializeField] private int _constraintCount = 2;
+    [SavedField] private Vector2 _cellSize = new(100, 100);
+    [SavedField] private Vector2 _spacing;
+    [SavedField] private GridCorner _startCorner;
+    [SavedField] private GridAxis _startAxis;
+    [SavedField] private GridConstraint _constraint;
+    [SavedField] private int _constraintCount = 2;
 
     public Vector2 CellSize
     {

@@ -4,7 +4,7 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Children in a row, left to right.</summary>
-public sealed class HorizontalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class HorizontalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => false;
 }

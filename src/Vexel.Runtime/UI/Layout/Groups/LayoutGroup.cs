@@ -10,8 +10,8 @@ namespace Vexel.Runtime.UI;
 /// </summary>
 public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController, IRectChangeListener
 {
-    [SerializeField] private RectOffset _padding = new();
-    [SerializeField] private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+    [SavedField] private RectOffset _padding = new();
+    [SavedField] private TextAlign _childAlignment = TextAlign.UpperLeft;
     private readonly List<RectTransform> _children = new();
 
     public RectOffset Padding
@@ -24,7 +24,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
         }
     }
 
-    public TextAnchor ChildAlignment
+    public TextAlign ChildAlignment
     {
         get => _childAlignment;
         set
@@ -65,7 +65,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     {
         if (IsAttached)
         {
-            LayoutRebuilder.MarkLayoutDirty(RectTransform);
+            LayoutRefresh.MarkLayoutDirty(RectTransform);
         }
     }
 
@@ -87,7 +87,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
 
     bool ILayoutController.LayoutQueued { get; set; }
 
-    int ILayoutController.LayoutDepth => LayoutRebuilder.DepthOf(Transform);
+    int ILayoutController.LayoutDepth => LayoutRefresh.DepthOf(Transform);
 
     bool ILayoutController.CanRunLayout => !IsDestroyed && IsActiveAndEnabled;
 
@@ -130,7 +130,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutController
     {
         if (IsAttached)
         {
-            LayoutRebuilder.MarkLayoutDirty(RectTransform);
+            LayoutRefresh.MarkLayoutDirty(RectTransform);
         }
     }
 }

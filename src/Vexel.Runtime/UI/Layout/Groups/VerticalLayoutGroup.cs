@@ -4,7 +4,7 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Children in a column, top to bottom.</summary>
-public sealed class VerticalLayoutGroup : HorizontalOrVerticalLayoutGroup
+public sealed class VerticalLayoutGroup : LinearLayoutGroup
 {
     protected override bool IsVertical => true;
 }

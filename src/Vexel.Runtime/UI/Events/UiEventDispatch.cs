@@ -6,13 +6,13 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Delivers events to the components of an object that implement a handler interface.</summary>
-public static class ExecuteEvents
+public static class UiEventDispatch
 {
     [ThreadStatic] private static Stack<List<Component>>? _pool;
 
     /// <summary>Calls every enabled handler of the kind on the object; answers whether there was one. A handler that throws is logged.</summary>
-    public static bool Execute<T>(SceneObject? target, BaseEventData data, Action<T, BaseEventData> call)
-        where T : class, IEventSystemHandler
+    public static bool Execute<T>(SceneObject? target, UiEventData data, Action<T, UiEventData> call)
+        where T : class, IUiEventHandler
     {
         if (!EngineObject.IsAlive(target))
         {
@@ -54,7 +54,7 @@ public static class ExecuteEvents
 
     /// <summary>The object, from <paramref name="start"/> upwards, nearest to it that has an enabled handler of the kind.</summary>
     public static SceneObject? GetEventHandler<T>(SceneObject? start)
-        where T : class, IEventSystemHandler
+        where T : class, IUiEventHandler
     {
         if (!EngineObject.IsAlive(start))
         {
@@ -73,8 +73,8 @@ public static class ExecuteEvents
     }
 
     /// <summary>Sends the event to the nearest handler up the hierarchy and answers that object (null when none).</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, BaseEventData data, Action<T, BaseEventData> call)
-        where T : class, IEventSystemHandler
+    public static SceneObject? ExecuteHierarchy<T>(SceneObject? start, UiEventData data, Action<T, UiEventData> call)
+        where T : class, IUiEventHandler
     {
         var handler = GetEventHandler<T>(start);
         if (handler is not null)
@@ -86,7 +86,7 @@ public static class ExecuteEvents
     }
 
     public static bool CanHandle<T>(SceneObject obj)
-        where T : class, IEventSystemHandler
+        where T : class, IUiEventHandler
     {
         foreach (var component in obj.ComponentList)
         {
@@ -102,17 +102,17 @@ public static class ExecuteEvents
     private static bool IsLive(Component component) =>
         !component.IsDestroyed && (component is not Behaviour behaviour || behaviour.IsActiveAndEnabled);
 
-    public static readonly Action<IPointerEnterHandler, BaseEventData> PointerEnter = static (h, d) => h.OnPointerEnter((PointerEventData)d);
-    public static readonly Action<IPointerExitHandler, BaseEventData> PointerExit = static (h, d) => h.OnPointerExit((PointerEventData)d);
-    public static readonly Action<IPointerDownHandler, BaseEventData> PointerDown = static (h, d) => h.OnPointerDown((PointerEventData)d);
-    public static readonly Action<IPointerUpHandler, BaseEventData> PointerUp = static (h, d) => h.OnPointerUp((PointerEventData)d);
-    public static readonly Action<IPointerClickHandler, BaseEventData> PointerClick = static (h, d) => h.OnPointerClick((PointerEventData)d);
-    public static readonly Action<IInitializePotentialDragHandler, BaseEventData> InitializePotentialDrag = static (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
-    public static readonly Action<IBeginDragHandler, BaseEventData> BeginDrag = static (h, d) => h.OnBeginDrag((PointerEventData)d);
-    public static readonly Action<IDragHandler, BaseEventData> Drag = static (h, d) => h.OnDrag((PointerEventData)d);
-    public static readonly Action<IEndDragHandler, BaseEventData> EndDrag = static (h, d) => h.OnEndDrag((PointerEventData)d);
-    public static readonly Action<IScrollHandler, BaseEventData> Scroll = static (h, d) => h.OnScroll((PointerEventData)d);
-    public static readonly Action<ISelectHandler, BaseEventData> Select = static (h, d) => h.OnSelect(d);
-    public static readonly Action<IDeselectHandler, BaseEventData> Deselect = static (h, d) => h.OnDeselect(d);
-    public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = static (h, d) => h.OnUpdateSelected(d);
+    public static readonly Action<IPointerEnterHandler, UiEventData> PointerEnter = static (h, d) => h.OnPointerEnter((PointerEventData)d);
+    public static readonly Action<IPointerExitHandler, UiEventData> PointerExit = static (h, d) => h.OnPointerExit((PointerEventData)d);
+    public static readonly Action<IPointerDownHandler, UiEventData> PointerDown = static (h, d) => h.OnPointerDown((PointerEventData)d);
+    public static readonly Action<IPointerUpHandler, UiEventData> PointerUp = static (h, d) => h.OnPointerUp((PointerEventData)d);
+    public static readonly Action<IPointerClickHandler, UiEventData> PointerClick = static (h, d) => h.OnPointerClick((PointerEventData)d);
+    public static readonly Action<IInitializePotentialDragHandler, UiEventData> InitializePotentialDrag = static (h, d) => h.OnInitializePotentialDrag((PointerEventData)d);
+    public static readonly Action<IBeginDragHandler, UiEventData> BeginDrag = static (h, d) => h.OnBeginDrag((PointerEventData)d);
+    public static readonly Action<IDragHandler, UiEventData> Drag = static (h, d) => h.OnDrag((PointerEventData)d);
+    public static readonly Action<IEndDragHandler, UiEventData> EndDrag = static (h, d) => h.OnEndDrag((PointerEventData)d);
+    public static readonly Action<IScrollHandler, UiEventData> Scroll = static (h, d) => h.OnScroll((PointerEventData)d);
+    public static readonly Action<ISelectHandler, UiEventData> Select = static (h, d) => h.OnSelect(d);
+    public static readonly Action<IDeselectHandler, UiEventData> Deselect = static (h, d) => h.OnDeselect(d);
+    public static readonly Action<IUpdateSelectedHandler, UiEventData> UpdateSelected = static (h, d) => h.OnUpdateSelected(d);
 }

@@ -4,13 +4,13 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>A row or a column of children, with spacing, size control and expansion flags per axis.</summary>
-public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
+public abstract class LinearLayoutGroup : LayoutGroup
 {
-    [SerializeField] private float _spacing;
-    [SerializeField] private bool _childForceExpandWidth = true;
-    [SerializeField] private bool _childForceExpandHeight = true;
-    [SerializeField] private bool _childControlWidth = true;
-    [SerializeField] private bool _childControlHeight = true;
+    [SavedField] private float _spacing;
+    [SavedField] private bool _childForceExpandWidth = true;
+    [SavedField] private bool _childForceExpandHeight = true;
+    [SavedField] private bool _childControlWidth = true;
+    [SavedField] private bool _childControlHeight = true;
 
     public float Spacing
     {

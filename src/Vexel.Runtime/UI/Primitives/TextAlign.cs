@@ -6,7 +6,7 @@ namespace Vexel.Runtime.UI;
 /// The nine alignment anchors, as the integers templates store: 0 upper left, 1 upper centre, 2 upper right,
 /// 3 middle left, 4 middle centre, 5 middle right, 6 lower left, 7 lower centre, 8 lower right.
 /// </summary>
-public enum TextAnchor
+public enum TextAlign
 {
     UpperLeft = 0,
     UpperCenter = 1,

@@ -10,12 +10,12 @@ namespace Vexel.Runtime.UI;
 /// Groups nest (alphas multiply, any non-interactable or non-blocking group wins) unless a group ignores its
 /// parents.
 /// </summary>
-public sealed class CanvasGroup : Behaviour
+public sealed class OpacityGroup : Behaviour
 {
-    [SerializeField] private float _alpha = 1f;
-    [SerializeField] private bool _interactable = true;
-    [SerializeField] private bool _blocksRaycasts = true;
-    [SerializeField] private bool _ignoreParentGroups;
+    [SavedField] private float _alpha = 1f;
+    [SavedField] private bool _interactable = true;
+    [SavedField] private bool _blocksRaycasts = true;
+    [SavedField] private bool _ignoreParentGroups;
 
     public float Alpha
     {
@@ -73,7 +73,7 @@ public sealed class CanvasGroup : Behaviour
     {
         for (Transform? t = node; t is not null; t = t.Parent)
         {
-            var group = t.SceneObject.GetComponent<CanvasGroup>();
+            var group = t.SceneObject.GetComponent<OpacityGroup>();
             if (group is { IsActiveAndEnabled: true })
             {
                 if (!group._interactable)

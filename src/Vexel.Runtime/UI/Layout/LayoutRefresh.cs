@@ -3,7 +3,7 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Queues layout work for the frame's layout pass.</summary>
-public static class LayoutRebuilder
+public static class LayoutRefresh
 {
     /// <summary>
     /// Marks the layout of a node dirty: the layout groups and size fitters on it rerun, and so do the layout
@@ -50,7 +50,7 @@ public static class LayoutRebuilder
                 any = true;
                 Enqueue(group, rect);
             }
-            else if (components[i] is ContentSizeFitter fitter && !fitter.IsDestroyed)
+            else if (components[i] is SizeFitter fitter && !fitter.IsDestroyed)
             {
                 Enqueue(fitter, rect);
             }
@@ -64,7 +64,7 @@ public static class LayoutRebuilder
         var components = rect.SceneObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is ContentSizeFitter fitter && !fitter.IsDestroyed)
+            if (components[i] is SizeFitter fitter && !fitter.IsDestroyed)
             {
                 Enqueue(fitter, rect);
             }

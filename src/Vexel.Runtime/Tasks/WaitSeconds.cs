@@ -4,9 +4,9 @@ namespace Vexel.Runtime.Tasks;
 /// Resumes the task once this many game seconds have passed since it yielded (scaled time). One instance may be
 /// yielded again and again, by any number of tasks: the deadline is kept by each task.
 /// </summary>
-public sealed class WaitForSeconds
+public sealed class WaitSeconds
 {
-    public WaitForSeconds(float seconds)
+    public WaitSeconds(float seconds)
     {
         Seconds = seconds;
     }

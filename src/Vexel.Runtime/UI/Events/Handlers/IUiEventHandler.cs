@@ -5,6 +5,6 @@ using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-public interface IEventSystemHandler
+public interface IUiEventHandler
 {
 }

@@ -9,9 +9,9 @@ namespace Vexel.Runtime.UI;
 /// the ray pass; an opacity group that does not block ray casts lets it pass through everything below it; a
 /// rect mask stops hits on whatever lies outside its rectangle.
 /// </summary>
-public sealed class GraphicRaycaster : Behaviour
+public sealed class GraphicHitTester : Behaviour
 {
-    [SerializeField] private bool _ignoreReversedGraphics = true;
+    [SavedField] private bool _ignoreReversedGraphics = true;
 
     /// <summary>Skips graphics seen from behind (world-space panels facing away).</summary>
     public bool IgnoreReversedGraphics
@@ -107,7 +107,7 @@ public sealed class GraphicRaycaster : Behaviour
         public float Distance;
         public Vector3 RayDirection;
         public List<RaycastResult> Results;
-        public GraphicRaycaster Module;
+        public GraphicHitTester Module;
         public Rendering.Camera? Camera;
         public int SortingOrder;
         public bool WorldSpace;
@@ -127,10 +127,10 @@ public sealed class GraphicRaycaster : Behaviour
         {
             switch (components[i])
             {
-                case CanvasGroup { IsActiveAndEnabled: true } group:
+                case OpacityGroup { IsActiveAndEnabled: true } group:
                     blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
                     break;
-                case RectMask2D { IsActiveAndEnabled: true } mask:
+                case RectMask { IsActiveAndEnabled: true } mask:
                     if (!mask.ContainsWorldPoint(context.World))
                     {
                         return;

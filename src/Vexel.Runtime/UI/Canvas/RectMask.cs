@@ -5,7 +5,7 @@ using Vexel.Runtime.Rendering;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Clips the drawing and the pointer hits of everything below it to its own rectangle.</summary>
-public sealed class RectMask2D : Behaviour, IRectChangeListener
+public sealed class RectMask : Behaviour, IRectChangeListener
 {
     /// <summary>The clip rectangle in the space of a canvas node, given the node-to-canvas matrix.</summary>
     internal UiRect ClipIn(Matrix4x4 toCanvas)

@@ -6,9 +6,9 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Data of an event sent to a UI handler.</summary>
-public class BaseEventData
+public class UiEventData
 {
-    public BaseEventData(EventSystem eventSystem) => EventSystem = eventSystem;
+    public UiEventData(EventSystem eventSystem) => EventSystem = eventSystem;
 
     public EventSystem EventSystem { get; }
 

@@ -1,9 +1,9 @@
 namespace Vexel.Runtime.Tasks;
 
 /// <summary>Resumes the task once this many real seconds have passed since it yielded, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime
+public sealed class WaitRealSeconds
 {
-    public WaitForSecondsRealtime(float seconds)
+    public WaitRealSeconds(float seconds)
     {
         Seconds = seconds;
     }

@@ -3,10 +3,10 @@ using Vexel.Runtime.Objects;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Sizes its own rect to the minimum or preferred size of what is on it (a layout group, a text).</summary>
-public sealed class ContentSizeFitter : Behaviour, ILayoutController
+public sealed class SizeFitter : Behaviour, ILayoutController
 {
-    [SerializeField] private FitMode _horizontalFit;
-    [SerializeField] private FitMode _verticalFit;
+    [SavedField] private FitMode _horizontalFit;
+    [SavedField] private FitMode _verticalFit;
 
     public FitMode HorizontalFit
     {
@@ -14,7 +14,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
         set
         {
             _horizontalFit = value;
-            LayoutRebuilder.MarkLayoutDirty((RectTransform)Transform);
+            LayoutRefresh.MarkLayoutDirty((RectTransform)Transform);
         }
     }
 
@@ -24,13 +24,13 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
         set
         {
             _verticalFit = value;
-            LayoutRebuilder.MarkLayoutDirty((RectTransform)Transform);
+            LayoutRefresh.MarkLayoutDirty((RectTransform)Transform);
         }
     }
 
     bool ILayoutController.LayoutQueued { get; set; }
 
-    int ILayoutController.LayoutDepth => LayoutRebuilder.DepthOf(Transform);
+    int ILayoutController.LayoutDepth => LayoutRefresh.DepthOf(Transform);
 
     bool ILayoutController.CanRunLayout => !IsDestroyed && IsActiveAndEnabled;
 
@@ -54,5 +54,5 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutController
 
     protected internal override void OnAttached() => SceneObject.AddComponent<RectTransform>();
 
-    protected override void OnEnable() => LayoutRebuilder.MarkLayoutDirty((RectTransform)Transform);
+    protected override void OnEnable() => LayoutRefresh.MarkLayoutDirty((RectTransform)Transform);
 }

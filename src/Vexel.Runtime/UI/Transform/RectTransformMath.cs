@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Vexel.Runtime.UI;
 
 /// <summary>Conversions between screen points and UI rectangles.</summary>
-public static class RectTransformUtility
+public static class RectTransformMath
 {
     /// <summary>
     /// The point of a rect's plane under a screen point (pixels, origin lower left), in the rect's own space.

@@ -20,7 +20,7 @@ namespace Vexel.Runtime.Json;
 /// was made with, unknown members and members of the wrong kind are skipped, and a text that is no JSON
 /// object gives null (the default of a struct) instead of throwing. Writing gives compact JSON in declaration order.
 /// </summary>
-public static class JsonUtility
+public static class RecordJson
 {
     private const int MaxDepth = 64;
 
@@ -150,7 +150,7 @@ public static class JsonUtility
         }
         catch (Exception ex)
         {
-            Log.Error($"JsonUtility cannot make a {type.Name}: {ex.Message}");
+            Log.Error($"RecordJson cannot make a {type.Name}: {ex.Message}");
             return null;
         }
     }

@@ -5,6 +5,6 @@ namespace Vexel.Runtime.Objects;
 /// from templates, as public fields are.
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
-public sealed class SerializeFieldAttribute : Attribute
+public sealed class SavedFieldAttribute : Attribute
 {
 }
