@@ -326,11 +326,16 @@ public sealed class SupervisionServer : IAsyncDisposable
         return SendFile(context, file);
     }
 
+    /// <summary>
+    /// Sends a file (its real path, so the length is the file's and not a link's), announcing exactly the number of
+    /// bytes sent: should the file grow meanwhile, only the length measured here goes out.
+    /// </summary>
     private static Task SendFile(HttpContext context, string file)
     {
+        var length = new FileInfo(file).Length;
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = new FileInfo(file).Length;
-        return context.Response.SendFileAsync(file, context.RequestAborted);
+        context.Response.ContentLength = length;
+        return context.Response.SendFileAsync(file, 0, length, context.RequestAborted);
     }
 
     private async Task HandleOperation(HttpContext context)
