@@ -352,9 +352,10 @@ public sealed class SupervisionServer : IAsyncDisposable
         Envelope envelope;
         if (!token.IsAccepted)
         {
-            // The reason names what is wrong with the token, never the token itself.
-            Log.Warning("Refused operation \"" + Shorten(operation) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal);
-            envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = token.Refusal! };
+            // The reason names what is wrong with the token, never the token itself, and stays in this log: the
+            // caller gets the one answer every refused token gets.
+            Log.Warning("Refused operation \"" + Shorten(operation) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal + ".");
+            envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE };
         }
         else
         {
