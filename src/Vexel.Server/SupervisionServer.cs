@@ -343,7 +343,9 @@ public sealed class SupervisionServer : IAsyncDisposable
         var body = await ReadBody(context);
         if (body is null)
         {
+            // The rest of the body is left unread: closing the connection spares reading it to its end.
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            context.Response.Headers.Connection = "close";
             return;
         }
 
@@ -376,13 +378,22 @@ public sealed class SupervisionServer : IAsyncDisposable
         Report(new ReceivedOperation(operation, token.Fields, body, envelope.State, envelope.Message));
     }
 
-    /// <summary>The body as UTF-8 text, or null when it is longer than the limit.</summary>
+    /// <summary>
+    /// The body as UTF-8 text, or null when it is longer than the limit. The limit counts the body's own bytes: the
+    /// web server's limit, which counts a chunked body's framing too (several bytes per chunk), is lifted for this
+    /// request and the bytes are counted here as they are read, whatever the transfer encoding.
+    /// </summary>
     private async Task<string?> ReadBody(HttpContext context)
     {
         var limit = _options.MaxRequestBodyBytes;
         if (context.Request.ContentLength > limit)
         {
             return null;
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
+        {
+            sizeLimit.MaxRequestBodySize = null;
         }
 
         try

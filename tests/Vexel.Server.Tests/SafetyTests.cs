@@ -12,26 +12,34 @@ public sealed class SafetyTests(ServerFixture fixture)
 {
     private const int MEBIBYTE = 1024 * 1024;
 
+    public static TheoryData<string, int?, int, HttpStatusCode> BodiesAtTheLimit() => new()
+    {
+        // Transfer encoding (null: the length announced), body length, answer.
+        { "announced", null, MEBIBYTE, HttpStatusCode.OK },
+        { "announced", null, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+        { "chunked in 16 KiB chunks", 16 * 1024, MEBIBYTE, HttpStatusCode.OK },
+        { "chunked in 16 KiB chunks", 16 * 1024, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+        { "chunked in 100-byte chunks", 100, MEBIBYTE, HttpStatusCode.OK },
+        { "chunked in 100-byte chunks", 100, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+    };
+
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_body_over_one_mebibyte_is_refused_with_413_whether_or_not_its_length_is_announced(bool announceLength)
+    [MemberData(nameof(BodiesAtTheLimit))]
+    public async Task The_body_limit_counts_the_bytes_of_the_body_whatever_its_transfer_encoding(string encoding, int? chunk, int length, HttpStatusCode expected)
     {
-        using var response = await PostBytes(new byte[MEBIBYTE + 1], announceLength);
+        // A body the operation can read: a request record padded with spaces up to the length.
+        var body = Encoding.UTF8.GetBytes("{\"tunnel_id\":3001}" + new string(' ', length - 18));
+        Assert.Equal(length, body.Length);
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-    }
+        using var response = await PostBytes(body, chunk);
 
-    [Fact]
-    public async Task A_body_of_exactly_one_mebibyte_is_still_read_and_answered_in_the_envelope()
-    {
-        var body = Encoding.UTF8.GetBytes("{\"tunnel_id\":3001}" + new string(' ', MEBIBYTE - 18));
-        Assert.Equal(MEBIBYTE, body.Length);
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Contains("\"state\":0", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
 
-        using var response = await PostBytes(body, announceLength: true);
-
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Contains("\"state\":0", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        _ = encoding;
     }
 
     [Theory]
@@ -168,18 +176,32 @@ public sealed class SafetyTests(ServerFixture fixture)
         Assert.Equal(0, envelope.GetProperty("state").GetInt32());
     }
 
-    private async Task<HttpResponseMessage> PostBytes(byte[] body, bool announceLength)
+    /// <summary>Posts a body with its length announced, or chunked in chunks of at most <paramref name="chunk"/> bytes.</summary>
+    private async Task<HttpResponseMessage> PostBytes(byte[] body, int? chunk)
     {
-        HttpContent content = announceLength ? new ByteArrayContent(body) : new StreamContent(new NonSeekableStream(body));
+        HttpContent content = chunk is { } size ? new StreamContent(new TrickleStream(body, size), size) : new ByteArrayContent(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.BaseUrl + "?op=QueryTunnel") { Content = content };
         request.Headers.TryAddWithoutValidation("Token-Tovrin", fixture.Token());
         return await fixture.Client.SendAsync(request);
     }
 
-    /// <summary>A stream that does not tell its length, so the client sends the body chunked.</summary>
-    private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)
+    /// <summary>
+    /// A stream that does not tell its length and gives at most <paramref name="most"/> bytes per read, so the client
+    /// sends the body chunked, one chunk per read.
+    /// </summary>
+    private sealed class TrickleStream(byte[] bytes, int most) : MemoryStream(bytes)
     {
         public override bool CanSeek => false;
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, most));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, most)]);
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            base.ReadAsync(buffer[..Math.Min(buffer.Length, most)], cancellationToken);
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            base.ReadAsync(buffer, offset, Math.Min(count, most), cancellationToken);
     }
 
     /// <summary>A store whose database is unreachable.</summary>
