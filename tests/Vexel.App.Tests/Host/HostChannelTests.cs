@@ -131,39 +131,18 @@ public sealed class HostChannelTests
     [Fact]
     public async Task The_host_command_prints_only_host_lines_on_standard_output_and_traces_to_the_log()
     {
-        var app = typeof(HostCommand).Assembly.Location;
         var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-test-{Guid.NewGuid():N}.log");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { app, "host", "--headless", "--frames", "30", "--log", logFile })
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var arg in new[] { typeof(HostCommand).Assembly.Location, "host", "--headless", "--frames", "30", "--log", logFile })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        process.StandardInput.Write("777\n");
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the host command did not end");
-        }
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, "777\n", "the host command");
 
-        Assert.Equal(0, process.ExitCode);
-        Assert.Equal("0\n", await stdout);
-        Assert.Contains("Vexel3D ExecuteCommand : 777", await stderr);
+        Assert.Equal(0, exitCode);
+        Assert.Equal("0\n", stdout);
+        Assert.Contains("Vexel3D ExecuteCommand : 777", stderr);
         Assert.Contains("Vexel3D ExecuteCommand : 777", File.ReadAllText(logFile));
         File.Delete(logFile);
     }
@@ -172,36 +151,18 @@ public sealed class HostChannelTests
     public async Task The_host_command_ends_when_standard_input_is_closed_before_it_starts()
     {
         // "<&-" closes descriptor 0; the runtime then opens descriptors of its own and one of them may take 0.
-        var app = typeof(HostCommand).Assembly.Location;
         var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-closed-{Guid.NewGuid():N}.log");
-        var start = new ProcessStartInfo("/bin/sh")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --log \"$1\" <&-", app, logFile })
+        var start = new ProcessStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --log \"$1\" <&-", typeof(HostCommand).Assembly.Location, logFile })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the host command did not end with standard input closed");
-        }
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, input: null, "the host command with standard input closed");
 
-        Assert.Equal(0, process.ExitCode);
-        Assert.Equal("0\n", await stdout);
-        Assert.Contains("Standard input is closed", await stderr);
+        Assert.Equal(0, exitCode);
+        Assert.Equal("0\n", stdout);
+        Assert.Contains("Standard input is closed", stderr);
         File.Delete(logFile);
     }
 
