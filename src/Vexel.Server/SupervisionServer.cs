@@ -356,7 +356,7 @@ public sealed class SupervisionServer : IAsyncDisposable
         {
             // The reason names what is wrong with the token, never the token itself, and stays in this log: the
             // caller gets the one answer every refused token gets.
-            Log.Warning("Refused operation \"" + Shorten(operation) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal + ".");
+            Log.Warning("Refused operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal + ".");
             envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE };
         }
         else
@@ -367,7 +367,7 @@ public sealed class SupervisionServer : IAsyncDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                Log.Error("Operation \"" + Shorten(operation) + "\" failed inside the server: " + e.Message);
+                Log.Error("Operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" failed inside the server: " + OutsideText.ForLog(e.Message));
                 envelope = new Envelope { State = EnvelopeState.STATE_INTERNAL, Message = "The operation failed inside the server." };
             }
         }

@@ -42,6 +42,21 @@ public sealed class SafetyTests(ServerFixture fixture)
         _ = encoding;
     }
 
+    [Fact]
+    public async Task An_operation_name_reaches_the_server_log_escaped_and_cut()
+    {
+        var before = fixture.Logs.Entries.Count;
+
+        var (_, envelope) = await fixture.Post("%0A12:00:00.000%20ERROR%20forged%1B%5B2J%E2%80%AE" + new string('o', 500), "{}", fixture.Token());
+
+        Assert.Equal(2, envelope.GetProperty("state").GetInt32());
+        var (_, refused) = await fixture.Post("%1B%5B31mred", "{}", token: null);
+        Assert.Equal(5, refused.GetProperty("state").GetInt32());
+        var lines = fixture.Logs.Entries.Skip(before).Select(e => e.Message).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains('\n') || l.Contains('\u001b') || l.Contains('\u202E'));
+        Assert.Contains(lines, l => l.StartsWith("Refused operation \"\\x1B[31mred\" from ", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("GET")]
     [InlineData("PUT")]
