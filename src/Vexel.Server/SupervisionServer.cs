@@ -42,6 +42,9 @@ public sealed class SupervisionServer : IAsyncDisposable
     private const string JSON_CONTENT_TYPE = "application/json; charset=utf-8";
     private const int MAX_ECHOED_OPERATION_CHARS = 64;
 
+    // How far past the body limit a body is still read (and thrown away) so that its sender sees the 413.
+    private const int MAX_DRAINED_BYTES = 64 * 1024;
+
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
     private readonly SupervisionServerOptions _options;
@@ -343,7 +346,7 @@ public sealed class SupervisionServer : IAsyncDisposable
         var body = await ReadBody(context);
         if (body is null)
         {
-            // The rest of the body is left unread: closing the connection spares reading it to its end.
+            // A body far over the limit is left unread: closing the connection spares reading it to its end.
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
             context.Response.Headers.Connection = "close";
             return;
@@ -382,11 +385,14 @@ public sealed class SupervisionServer : IAsyncDisposable
     /// The body as UTF-8 text, or null when it is longer than the limit. The limit counts the body's own bytes: the
     /// web server's limit, which counts a chunked body's framing too (several bytes per chunk), is lifted for this
     /// request and the bytes are counted here as they are read, whatever the transfer encoding.
+    /// <para>A body a little over the limit (up to <see cref="MAX_DRAINED_BYTES"/> more) is still read to its end and
+    /// thrown away, so the 413 reaches a client that is still sending instead of a broken connection; a body far
+    /// over it is cut off unread.</para>
     /// </summary>
     private async Task<string?> ReadBody(HttpContext context)
     {
         var limit = _options.MaxRequestBodyBytes;
-        if (context.Request.ContentLength > limit)
+        if (context.Request.ContentLength > limit + MAX_DRAINED_BYTES)
         {
             return null;
         }
@@ -400,18 +406,23 @@ public sealed class SupervisionServer : IAsyncDisposable
         {
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
+            long total = 0;
             int read;
             while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
             {
-                if (buffer.Length + read > limit)
+                total += read;
+                if (total > limit + MAX_DRAINED_BYTES)
                 {
                     return null;
                 }
 
-                buffer.Write(chunk, 0, read);
+                if (total <= limit)
+                {
+                    buffer.Write(chunk, 0, read);
+                }
             }
 
-            return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return total > limit ? null : Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

@@ -43,6 +43,29 @@ public sealed class SafetyTests(ServerFixture fixture)
     }
 
     [Fact]
+    public async Task Senders_of_bodies_a_little_over_the_limit_all_get_the_413_and_never_a_broken_connection()
+    {
+        // Answering before the body has been read closes the connection under a client still sending: under load a
+        // share of such senders saw a broken pipe instead of the answer.
+        var answers = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, 200), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, cancellation) =>
+        {
+            var body = new byte[MEBIBYTE + 1 + (i % 4 * 10_000)];
+            try
+            {
+                using var response = await PostBytes(body, i % 2 == 0 ? null : 4096);
+                answers.Add(response.StatusCode.ToString());
+            }
+            catch (HttpRequestException e)
+            {
+                answers.Add(e.InnerException?.Message ?? e.Message);
+            }
+        });
+
+        Assert.All(answers, a => Assert.Equal(nameof(HttpStatusCode.RequestEntityTooLarge), a));
+    }
+
+    [Fact]
     public async Task An_operation_name_reaches_the_server_log_escaped_and_cut()
     {
         var before = fixture.Logs.Entries.Count;
