@@ -184,6 +184,6 @@ public sealed class ScaledDeploymentTests : HttpTestWorld
 
         PumpUntil(() => summaries.All(s => s is not null) || failures > 0, "the five operations at " + baseUrl);
         Assert.True(failures == 0, "operations failed at " + baseUrl + ": " + string.Join("\n", Errors));
-        return (config!, summaries!);
+        return (config!, summaries.Select(s => s!).ToArray());
     }
 }
