@@ -67,7 +67,8 @@ public static class LoadClient
     private static async Task<LoadResult> Measure(string store, int instances, Func<ISupervisionStore> storeFactory, ServerKeyPair keys, string[] tokens,
         string folder, LoadOptions options, TextWriter progress)
     {
-        progress.WriteLine($"load: {store}, {instances} instance(s) behind nginx, {options.Concurrency} at a time ...");
+        var loadAverage = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+        progress.WriteLine($"load: {store}, {instances} instance(s) behind nginx, {options.Concurrency} at a time (machine load average {loadAverage}, {Environment.ProcessorCount} cores) ...");
         await using var group = await ServerInstances.StartAsync(instances, storeFactory, keys.PrivateKeyPem);
         using var nginx = LoopbackNginx.Start(new NginxSite(group.Ports, folder, folder, WorkerProcesses: 4));
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = options.Concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };

@@ -109,7 +109,7 @@ public sealed class ServerCommand : ICommand
             Console.Error.WriteLine("  private key:      " + keys!.Origin);
             Console.Error.WriteLine("  module setting:   the server public key (RSAPublicKey) must be the contents of " + keys.PublicKeyFile);
             Console.Error.WriteLine("  store:            " + storeDescription);
-            Console.Error.WriteLine("  dataset:          " + dataset);
+            Console.Error.WriteLine("  dataset:          " + dataset + (storeKind == StoreChoice.POSTGRES ? " (seeds only with --seed)" : string.Empty));
             Console.Error.WriteLine("  configuration:    " + config + " -> " + server.ConfigUrl);
             Console.Error.WriteLine("  bundles:          " + bundles + " -> " + server.AssetsUrl + SupervisionServer.BUNDLES_FOLDER_PATH);
             Console.Error.WriteLine("Press Ctrl+C to stop.");
