@@ -41,8 +41,6 @@ public static class LoadClient
         {
             var sqlitePath = Path.Combine(folder, "supervision.db");
             SqliteSupervisionStore.CreateSeeded(sqlitePath, SupervisionDataset.DefaultFolder).Dispose();
-            results.Add(await Measure(StoreChoice.SQLITE, 1, () => SqliteSupervisionStore.OpenFile(sqlitePath), keys, tokens, folder, options, progress));
-
             using var postgres = LoopbackPostgres.Start();
             var connection = postgres.ConnectionString(postgres.CreateDatabase());
             using (var seeding = PostgresSupervisionStore.Open(connection))
@@ -50,10 +48,25 @@ public static class LoadClient
                 seeding.Seed(SupervisionDataset.Load(SupervisionDataset.DefaultFolder));
             }
 
-            foreach (var count in new[] { 1, 2, 4 })
+            var setups = new (string Store, int Instances, Func<ISupervisionStore> Factory)[]
             {
-                results.Add(await Measure(StoreChoice.POSTGRES, count, () => PostgresSupervisionStore.Open(connection), keys, tokens, folder, options, progress));
+                (StoreChoice.SQLITE, 1, () => SqliteSupervisionStore.OpenFile(sqlitePath)),
+                (StoreChoice.POSTGRES, 1, () => PostgresSupervisionStore.Open(connection)),
+                (StoreChoice.POSTGRES, 2, () => PostgresSupervisionStore.Open(connection)),
+                (StoreChoice.POSTGRES, 4, () => PostgresSupervisionStore.Open(connection)),
+            };
+
+            // Rounds interleave the setups, so a busy moment of the machine does not fall on one setup alone.
+            var rounds = setups.Select(_ => new List<LoadResult>()).ToArray();
+            for (var round = 0; round < options.Rounds; round++)
+            {
+                for (var i = 0; i < setups.Length; i++)
+                {
+                    rounds[i].Add(await Measure(setups[i].Store, setups[i].Instances, setups[i].Factory, keys, tokens, folder, options, progress));
+                }
             }
+
+            results.AddRange(rounds.Select(r => r.OrderBy(x => x.PerSecond).ElementAt(r.Count / 2)));
         }
         finally
         {
