@@ -2,6 +2,7 @@ using System.Numerics;
 using Vexel.Runtime.Json;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Rendering;
+using Vexel3D.Resources;
 
 namespace Vexel3D;
 
@@ -32,7 +33,7 @@ public class DynamicSceneManager : Behaviour
     private int m_LengthZ;
     private readonly HashSet<List<DynamicSceneObject>> m_HashsetDSOList = new(ReferenceEqualityComparer.Instance);
     private Vector3 m_AxisBaseOffset;
-    private readonly List<object> m_ListLoadingRequest = new();
+    private readonly List<XLoadingRequest> m_ListLoadingRequest = new();
     private LoadingState m_LoadingState = LoadingState.Unloaded;
     private Action? m_AutoRefresh;
     private string[]? m_ArrayAssetsNamePriority;
@@ -527,13 +528,38 @@ public class DynamicSceneManager : Behaviour
 
     private void RequestConfig(string name, int generation, Action<string> onText)
     {
+        var resources = XResourceManager.Instance;
+        if (resources.IsNull("Can not load scene config " + name + "."))
+        {
+            // Like a text that cannot be loaded: the manager stays loading until it is reset.
+            return;
+        }
+
+        XLoadingRequest? request = null;
+        request = resources!.LoadJsonAsync(
+            name,
+            text =>
+            {
+                m_ListLoadingRequest.Remove(request!);
+                if (generation == m_Generation)
+                {
+                    onText(text);
+                }
+            },
+            () => m_ListLoadingRequest.Remove(request!));
+        m_ListLoadingRequest.Add(request);
     }
 
-    private static void CancelRequest(object request)
-    {
-    }
+    private static void CancelRequest(XLoadingRequest request) => XResourceManager.Instance?.CancelLoadingRequest(request);
 
     private static void ReleaseUnusedBundles()
     {
+        // With loads still pending (cancelled ones end in a later frame) the release would be refused with an error;
+        // the loader's delayed unloading lets those bundles go instead.
+        var resources = XResourceManager.Instance;
+        if (resources is not null && !resources.IsLoading)
+        {
+            resources.DisposeImmediate();
+        }
     }
 }

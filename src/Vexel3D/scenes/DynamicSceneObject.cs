@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel.Runtime.Objects;
+using Vexel3D.Resources;
 
 namespace Vexel3D;
 
@@ -22,6 +23,7 @@ public class DynamicSceneObject : Behaviour
     private bool m_Visible;
     private LoadingState m_State = LoadingState.Unloaded;
     private SceneObject? m_ModelObj;
+    private XLoadingRequest? m_LoadingRequest;
 
     /// <summary>The template name.</summary>
     public string AssetName => m_AssetName;
@@ -111,8 +113,16 @@ public class DynamicSceneObject : Behaviour
         }
     }
 
-    private void OnTemplateLoaded(SceneObject obj)
+    private void OnTemplateLoaded(XLoadingRequest? request, SceneObject obj)
     {
+        if (request is null || !ReferenceEquals(request, m_LoadingRequest))
+        {
+            // The answer to a request this placeholder has given up; it is not ours to show.
+            DestroyImmediate(obj);
+            return;
+        }
+
+        m_LoadingRequest = null;
         if (m_ModelObj is not null)
         {
             QLog.E(m_AssetName + " m_ModelObj != null.", this);
@@ -124,7 +134,6 @@ public class DynamicSceneObject : Behaviour
         {
             // Hidden (or gone) while the template was on its way: the model was never shown, so it is dropped
             // without the unload callback, which only pairs with a load callback.
-            CancelTemplateRequest();
             m_State = LoadingState.Unloaded;
             DestroyImmediate(obj);
             return;
@@ -140,12 +149,28 @@ public class DynamicSceneObject : Behaviour
         OnLoaded?.Invoke(obj);
     }
 
-    // The template loads through the resource manager; wired when that subsystem is in place.
     private void RequestTemplate()
     {
+        var resources = XResourceManager.Instance;
+        if (resources.IsNull("Can not load " + m_AssetName + "."))
+        {
+            // Stays loading, as a template that cannot be loaded does, until it is hidden.
+            return;
+        }
+
+        // No failure callback: a template that cannot be loaded leaves the placeholder loading until it is hidden.
+        XLoadingRequest? request = null;
+        request = resources!.LoadTemplateAsync(m_AssetName, obj => OnTemplateLoaded(request, obj), null);
+        m_LoadingRequest = request;
     }
 
     private void CancelTemplateRequest()
     {
+        var request = m_LoadingRequest;
+        m_LoadingRequest = null;
+        if (request is not null)
+        {
+            XResourceManager.Instance?.CancelLoadingRequest(request);
+        }
     }
 }
