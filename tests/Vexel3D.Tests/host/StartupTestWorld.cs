@@ -16,10 +16,10 @@ public sealed class StartupTestWorld : IDisposable
     public const int MAX_FRAMES = 20_000;
     private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(20);
 
-    public StartupTestWorld(SystemKeySettings? keys = null)
+    public StartupTestWorld(SystemKeySettings? keys = null, double step = 1.0 / 60.0)
     {
         XHttpRequestWithHeader.ResetSettings();
-        Module = new ModuleWorld(startModule: true);
+        Module = new ModuleWorld(startModule: true, step);
         Vexel.Runtime.Net.Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         System.KeySettings = keys ?? new SystemKeySettings(null, null, "test", "test");
         Events = new SceneObject("Recorder").AddComponent<Recorder>();
