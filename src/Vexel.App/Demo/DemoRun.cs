@@ -53,7 +53,8 @@ public static class DemoRun
                     Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
                 }
 
-                var pipeline = DesktopRuntime.Install(world, backend);
+                // The module's panels are canvases: the UI is drawn over the scene and takes the pointer.
+                var pipeline = Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
                 world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
                 var screenshot = options.Screenshot;
