@@ -72,6 +72,9 @@ public static class DemoRun
                 var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
                 console.Host = host;
                 EngineObject.MarkPersistent(console.SceneObject);
+                var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
+                messageBox.Host = host;
+                EngineObject.MarkPersistent(messageBox.SceneObject);
 
                 HostPlayer.currentActivity = host;
                 new SceneObject("Main").AddComponent<Main>();
