@@ -50,11 +50,15 @@ public class CameraManager : QMgrBehaviour
     protected TBGisRoaming? m_TBGisRoaming;
     protected CameraConfig? m_Config;
     protected Camera? m_CurrentCamera;
+    protected DynamicSceneManager? m_DynamicSceneManager;
     protected Action<RaycastHit>? m_RaycastSucceesAction;
     protected Action? m_RaycastFailedAction;
     protected float m_LastSensitivityRatio = -1f;
     protected Vector2 m_LastMouseDownPosition;
     protected CameraAnimationData? m_LastCameraPositionData;
+
+    // The refresh handed to the streaming manager, made once so that binding again allocates nothing.
+    private Action? m_AutoRefresh;
 
     // Whether the primary press of the tap being watched happened off the UI (a press on the UI starts no tap).
     private bool m_bTapPressed;
@@ -69,6 +73,9 @@ public class CameraManager : QMgrBehaviour
 
     /// <summary>The configuration applied last, or null.</summary>
     public CameraConfig? Config => m_Config;
+
+    /// <summary>The bound streaming manager, or null.</summary>
+    public DynamicSceneManager? BoundDynamicSceneManager => m_DynamicSceneManager;
 
     /// <summary>The last flight record that asked to be remembered, or null.</summary>
     public CameraAnimationData? LastCameraPositionData => m_LastCameraPositionData;
@@ -306,12 +313,30 @@ public class CameraManager : QMgrBehaviour
 
     private void OnBindDynamicSceneManager(int key, QMsg msg)
     {
-        Log.Error("Bind DynamicSceneManager is null", this);
+        if (msg.Body is not DynamicSceneManager manager || !manager)
+        {
+            Log.Error("Bind DynamicSceneManager is null", this);
+            return;
+        }
+
+        manager.AutoRefresh = m_AutoRefresh ??= AutoRefresh;
+        m_DynamicSceneManager = manager;
     }
 
-    /// <summary>On odd frames, refreshes the bound block streaming around the focus point.</summary>
+    /// <summary>
+    /// On odd frames, refreshes the bound block streaming around the focus point. Runs from this manager's late
+    /// step and, through the callback, from the streaming manager's own frame step; the streaming manager
+    /// returns at once while the focus stays in the same block.
+    /// </summary>
     public void AutoRefresh()
     {
+        var manager = m_DynamicSceneManager;
+        if (!manager || Time.FrameCount % 2 == 0)
+        {
+            return;
+        }
+
+        manager!.Refresh(GetFocusPosition());
     }
 
     // ---- Flights ----

@@ -169,6 +169,35 @@ public sealed class CameraManagerConfigTests : IDisposable
         Assert.Contains(_rig.Warnings, w => w.Contains("\"No Such Layer\"", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_lowest_pitch_rises_and_the_box_narrows_as_the_camera_climbs()
+    {
+        var config = CameraRig.Roaming(new Vector3(0f, 60f, 0f), pitch: 20f);
+        config.clampRange = true;
+        config.range = CameraRig.Box;
+        config.updatePitchByPosY = true;
+        config.minPitch = 10f;
+        config.maxPitch = 80f;
+        config.minSensitivityRatio = 0.2f;
+        _rig.Apply(config);
+        var controller = _rig.Controller;
+
+        // Height 60 of 100 is a ratio of 0.6, normalised (0.6 - 0.2) / 0.8 = 0.5: half way up the pitch range,
+        // and the box is wider by half its height times tan(30 degrees) on each side.
+        Assert.Equal(45f, controller.minPitch, 3);
+        Assert.Equal(45f, controller.IdealPitch, 3);
+        Assert.Equal(100f + (50f * MathF.Tan(MathF.PI / 6f)), controller.range.Extents.X, 2);
+        Assert.Equal(100f + (50f * MathF.Tan(MathF.PI / 6f)), controller.range.Extents.Z, 2);
+        Assert.Equal(50f, controller.range.Extents.Y);
+        Assert.Equal(CameraRig.Box.Center, controller.range.Center);
+
+        controller.IdealPosition = new Vector3(0f, 100f, 0f);
+        _rig.Step();
+        Assert.Equal(80f, controller.minPitch, 3);
+        Assert.Equal(80f, controller.IdealPitch, 3);
+        Assert.Equal(100f, controller.range.Extents.X, 3);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 60f)]
     [InlineData(1024, 768, 80f)]
