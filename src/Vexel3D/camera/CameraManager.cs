@@ -220,10 +220,18 @@ public class CameraManager : QMgrBehaviour
     {
         foreach (var component in cameraObject.GetComponents<TBGisRoaming>())
         {
-            if (component.GetType() == kind)
+            if (component.GetType() != kind)
             {
-                EngineObject.DestroyImmediate(component);
+                continue;
             }
+
+            // The pivot object this manager made for an orbit controller goes with it.
+            if (component is TBOrbitExtends { target: { Name: ORBIT_TARGET_NAME } pivot })
+            {
+                EngineObject.Destroy(pivot);
+            }
+
+            EngineObject.DestroyImmediate(component);
         }
     }
 

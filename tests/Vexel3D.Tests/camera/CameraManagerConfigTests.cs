@@ -131,6 +131,7 @@ public sealed class CameraManagerConfigTests : IDisposable
         _rig.Apply(CameraRig.Orbit(Vector3.Zero));
         _rig.Apply(CameraRig.Roaming(Vector3.Zero));
         Assert.Equal(typeof(TBGisRoaming), Assert.Single(_rig.Camera.GetComponents<TBGisRoaming>()).GetType());
+        Assert.Empty(FindAll("TBOrbitTarget"));
 
         _rig.Apply(CameraRig.Orbit(Vector3.Zero));
         Assert.IsType<TBOrbitExtends>(Assert.Single(_rig.Camera.GetComponents<TBGisRoaming>()));
