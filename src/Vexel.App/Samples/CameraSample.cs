@@ -80,30 +80,23 @@ public static class CameraSample
         updatePitchByPosY = true,
     };
 
-    /// <summary>Orbiting round the centre of the ground, 60 to 500 units away.</summary>
-    public static CameraConfig OrbitConfig() => new()
+    /// <summary>Orbiting round the centre of the ground, 60 to 500 units away, with the roaming sensitivities.</summary>
+    public static CameraConfig OrbitConfig()
     {
-        cameraControlType = CameraControlType.Orbit,
-        nearClipPlane = 0.5f,
-        farClipPlane = 3000f,
-        clampRange = true,
-        range = new Bounds(new Vector3(0f, 0f, 0f), new Vector3(600f, 0f, 600f)),
-        clampPitchAngle = true,
-        minPitch = 5f,
-        maxPitch = 85f,
-        yawSensitivity = 0.2f,
-        pitchSensitivity = 0.2f,
-        panningSensitivity = 1f,
-        pinchZoomSensitivity = 3f,
-        minSensitivityRatio = 0.1f,
-        designHeight = 720f,
-        originalPosition = Vector3.Zero,
-        originalPitch = 35f,
-        originalYaw = 30f,
-        originalDistance = 320f,
-        minDistance = 60f,
-        maxDistance = 500f,
-    };
+        var config = RoamingConfig();
+        config.cameraControlType = CameraControlType.Orbit;
+        config.range = new Bounds(Vector3.Zero, new Vector3(600f, 0f, 600f));
+        config.minPitch = 5f;
+        config.collisionLayerMask = [];
+        config.updatePitchByPosY = false;
+        config.originalPosition = Vector3.Zero;
+        config.originalPitch = 35f;
+        config.originalYaw = 30f;
+        config.originalDistance = 320f;
+        config.minDistance = 60f;
+        config.maxDistance = 500f;
+        return config;
+    }
 
     private static void BuildGround()
     {
