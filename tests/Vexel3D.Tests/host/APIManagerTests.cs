@@ -124,7 +124,7 @@ public sealed class APIManagerTests : IDisposable
 
         // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
         Assert.Equal((eventId, body), _events.Received.Last());
-        Assert.Empty(Errors.Where(e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal)));
+        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
     }
 
     [Theory]
