@@ -97,6 +97,30 @@ public sealed class TBGisRoamingTests : IDisposable
         Assert.Equal(0.01f, _rig.Controller.SensitivityRatio, 4);
     }
 
+    private sealed class UiLeftStrip : Vexel.Runtime.Input.IPointerOverUiQuery
+    {
+        public bool IsPointerOverUi(Vector2 screenPosition, int pointerId) => screenPosition.X < 200f;
+    }
+
+    [Fact]
+    public void A_drag_or_a_wheel_turn_that_starts_over_the_ui_never_reaches_the_camera()
+    {
+        _rig.Apply(CameraRig.Roaming(new Vector3(0f, 50f, 0f), pitch: 45f));
+        Vexel.Runtime.Input.UiHitTest.Register(new UiLeftStrip());
+
+        _rig.Drag(0, new Vector2(100f, 300f), new Vector2(600f, 300f));
+        _rig.Drag(1, new Vector2(100f, 300f), new Vector2(600f, 300f));
+        _rig.Input.MoveTo(100f, 300f);
+        _rig.Scroll(3f);
+
+        Assert.Equal(new Vector3(0f, 50f, 0f), _rig.Controller.IdealPosition);
+        Assert.Equal(0f, _rig.Controller.IdealYaw);
+
+        // The same drag starting beside the panel pans.
+        _rig.Drag(0, new Vector2(300f, 300f), new Vector2(340f, 300f));
+        Assert.Equal(-40f, _rig.Controller.IdealPosition.X, 3);
+    }
+
     [Fact]
     public void A_wheel_turn_away_from_the_user_moves_along_the_view()
     {
