@@ -36,7 +36,7 @@ public static class DemoRun
             return new DemoResult(1, session.BaseUrl, null, 0, !session.IsRunning);
         }
 
-        var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
+        var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
         long frames = 0;
         var screenshotOk = true;
         var drawsPixels = backend.DrawsPixels;
@@ -56,6 +56,11 @@ public static class DemoRun
                 // The module's panels are canvases: the UI is drawn over the scene and takes the pointer.
                 var pipeline = Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
                 world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
+                if (options.Input is { } input)
+                {
+                    // Kept through the module's scene changes, as the host's own objects are.
+                    EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, pipeline, input).SceneObject);
+                }
 
                 var screenshot = options.Screenshot;
                 if (!backend.DrawsPixels && (screenshot is not null || options.ScreenshotFolder is not null))
