@@ -12,5 +12,6 @@ public static class ContentGenerators
         sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
         GisTerrainBlocks.AddTo(sources);
         LocationIcons.AddTo(sources);
+        Bridge.BridgeModel.AddTo(sources);
     }
 }
