@@ -13,5 +13,6 @@ public static class ContentGenerators
         GisTerrainBlocks.AddTo(sources);
         LocationIcons.AddTo(sources);
         Bridge.BridgeModel.AddTo(sources);
+        Bridge.BridgeImages.AddTo(sources);
     }
 }
