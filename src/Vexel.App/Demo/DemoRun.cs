@@ -74,6 +74,7 @@ public static class DemoRun
 
                 HostPlayer.currentActivity = host;
                 new SceneObject("Main").AddComponent<Main>();
+                DemoModuleSettings.Apply(session);
 
                 using var interruption = new Interruption();
                 frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
