@@ -7,7 +7,7 @@ namespace Vexel3D;
 /// JSON text: the keys are the field names. A node with a <see cref="subRoot"/> is a group whose sub-tree is drawn
 /// inside the group's frame; its <see cref="leaves"/> hang below it like any node's.
 /// </summary>
-public class UI_NodeData
+public class UI_NodeData : UIPanelData
 {
     /// <summary>The node's ID; every request about the node names it.</summary>
     public int organ_id;

@@ -10,6 +10,8 @@ public sealed class OrganizationManagerTests : IDisposable
 
     public OrganizationManagerTests()
     {
+        // The manager alone: the scene switch it asks for is the scene manager's, tested with the chart.
+        EngineObject.DestroyImmediate(_module.Framework.GetManager((int)QMgrID.Scene));
         _events = new SceneObject("Recorder").AddComponent<Recorder>();
         _events.Hear(QEventID.ChangeSceneToOrganization);
         _events.Hear(QEventID.RefreshOrganizationView);
