@@ -6,7 +6,8 @@ namespace Vexel.Bench;
 
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
-/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge.
+/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
 /// </summary>
 public static class Program
 {
@@ -20,6 +21,12 @@ public static class Program
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "startup-timing")
+        {
+            var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+            return Startup.StartupTiming.Run(runs);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -66,6 +66,7 @@ public sealed class UILoadingTests : IDisposable
         Assert.NotNull(panel.Button_Back);
         Assert.Same(_world.UI.GetLayerNode(UILevel.Toast), panel.Transform.Parent);
         Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -168,5 +169,6 @@ public sealed class UILoadingTests : IDisposable
         Assert.NotNull(panel.InputField_Password);
         Assert.NotNull(panel.Button_Login);
         Assert.NotNull(panel.Text_Infomation);
+        Assert.Empty(_world.Errors);
     }
 }
