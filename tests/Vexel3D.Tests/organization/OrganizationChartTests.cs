@@ -417,7 +417,6 @@ public sealed class OrganizationChartTests : IDisposable
         _world.Content.Startup.Bridge.ExecuteCommand("9000#@" + OrganizationTrees.Json);
         _world.Content.Startup.Bridge.ExecuteCommand("9001#@{\"organ_id\":77,\"organ\":\"Newer\"}");
         _world.Content.PumpUntil(() => _world.View.Panel is not null, "the organization chart");
-        ChartWorld.EnsureEventSystem();
         _world.Settle();
 
         Assert.Equal(new[] { "Newer" }, _world.Chart.Content.Select(o => o.Name));

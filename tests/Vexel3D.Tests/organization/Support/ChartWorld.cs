@@ -39,19 +39,9 @@ public sealed class ChartWorld : IDisposable
     {
         Content.Startup.Bridge.ExecuteCommand("9000#@" + json);
         Content.PumpUntil(() => View.Panel is not null, "the organization chart");
-        EnsureEventSystem();
         Content.PumpUntil(() => UIMgr.GetPanel(UI_Loading.NAME) is not { SceneObject.ActiveSelf: true }, "the loading panel to hide");
         Settle();
         return Chart;
-    }
-
-    /// <summary>The UI root brings the event system; a root without one gets one here, so pointer tests still run.</summary>
-    public static void EnsureEventSystem()
-    {
-        if (EventSystem.Current is null)
-        {
-            Vexel.Runtime.Objects.EngineObject.MarkPersistent(UiControls.CreateEventSystem().SceneObject);
-        }
     }
 
     /// <summary>Lets layout and the end-of-frame connectors run.</summary>
