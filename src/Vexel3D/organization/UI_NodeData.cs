@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Vexel.Runtime.Json;
 
 namespace Vexel3D;
@@ -37,6 +38,7 @@ public class UI_NodeData : UIPanelData
     public bool bShowChildren = true;
 
     /// <summary>Whether the node has at least one leaf.</summary>
+    [JsonIgnore]
     public bool HasLeaves => leaves is not null && leaves.Exists(static leaf => leaf is not null);
 
     /// <summary>

@@ -42,7 +42,7 @@ public sealed class DemoOrganizationTests
         Assert.Contains(nodes, n => !n.bShowChildren && n.leaves is { Count: > 0 });
         Assert.True(OrganizationChartLayout.Depth(tree) >= 4);
         Assert.Equal(nodes.Count, nodes.Select(n => n.organ_id).Distinct().Count());
-        Assert.DoesNotContain("mPanel", _organization.Json);
+        Assert.DoesNotContain("HasLeaves", _organization.Json);
     }
 
     [Fact]
