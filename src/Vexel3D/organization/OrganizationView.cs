@@ -81,11 +81,15 @@ public class OrganizationView : QViewBehaviour
         if (OpenPanel is { } panel)
         {
             panel.Refresh(tree);
+            return;
         }
-        else
-        {
-            m_PendingTree = tree;
-        }
+
+        // No chart is open: either the organization scene is still loading, and the chart will open with this tree,
+        // or the switch to it never happened (it was refused while another scene loaded) and the manager, which
+        // has its tree, will not ask again. Asking once more opens the chart in the second case; in the first the
+        // scene manager refuses the repeat and the load under way goes on.
+        m_PendingTree = tree;
+        SendEvent(QEventID.ChangeSceneToOrganization, tree);
     }
 
     private void OnShowOrganizationNodeMenu(int key, QMsg msg) => OpenPanel?.ShowMenu(msg.Body as RectTransform, isGroup: false);

@@ -421,4 +421,22 @@ public sealed class OrganizationChartTests : IDisposable
 
         Assert.Equal(new[] { "Newer" }, _world.Chart.Content.Select(o => o.Name));
     }
+
+    [Fact]
+    public void A_tree_whose_scene_switch_was_refused_while_another_scene_loaded_opens_with_the_host_s_next_tree()
+    {
+        var scenes = (SceneManager)_world.Content.Startup.Module.Framework.GetManager((int)QMgrID.Scene)!;
+        _world.Events.SendEvent(QEventID.ChangeSceneToGIS);
+        _world.Content.Startup.Bridge.ExecuteCommand("9000#@" + OrganizationTrees.Json);
+        Assert.Contains("Another scene is loading! gis.vexel", _world.Errors);
+        _world.Content.PumpUntil(() => !scenes.IsLoading, "the GIS scene");
+        _world.Content.StepFrames(2);
+        Assert.Null(_world.View.Panel);
+
+        _world.Content.Startup.Bridge.ExecuteCommand("9000#@{\"organ_id\":5,\"organ\":\"Later\"}");
+        _world.Content.PumpUntil(() => _world.View.Panel is not null, "the organization chart");
+        _world.Settle();
+
+        Assert.Equal(new[] { "Later" }, _world.Chart.Content.Select(o => o.Name));
+    }
 }
