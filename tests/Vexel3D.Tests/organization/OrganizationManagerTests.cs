@@ -10,8 +10,9 @@ public sealed class OrganizationManagerTests : IDisposable
 
     public OrganizationManagerTests()
     {
-        // The manager alone: the scene switch it asks for is the scene manager's, tested with the chart.
+        // The manager alone: the scene switch and the chart it asks for are tested with the chart.
         EngineObject.DestroyImmediate(_module.Framework.GetManager((int)QMgrID.Scene));
+        EngineObject.DestroyImmediate(_module.Framework.Views.Values.OfType<OrganizationView>().Single());
         _events = new SceneObject("Recorder").AddComponent<Recorder>();
         _events.Hear(QEventID.ChangeSceneToOrganization);
         _events.Hear(QEventID.RefreshOrganizationView);
