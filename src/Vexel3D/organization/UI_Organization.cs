@@ -372,9 +372,16 @@ public class UI_Organization : UIPanel
 
     protected override void Update()
     {
-        if (m_bInit)
+        if (!m_bInit)
         {
-            Zoom(Input.GetAxis("Mouse ScrollWheel"), UiHitTest.IsPointerOverUi());
+            return;
+        }
+
+        // The UI is ray cast only on frames the wheel moved.
+        var wheel = Input.GetAxis("Mouse ScrollWheel");
+        if (wheel != 0f)
+        {
+            Zoom(wheel, UiHitTest.IsPointerOverUi());
         }
     }
 
