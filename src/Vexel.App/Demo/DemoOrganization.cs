@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vexel3D;
 using Vexel.Runtime.Json;
+using Vexel.Runtime.Logging;
 
 namespace Vexel.App.Demo;
 
@@ -49,12 +50,26 @@ public sealed class DemoOrganization
     /// </summary>
     public string? AnswerTo(APICommand command, string data)
     {
+        var answer = Answer(command, data);
+        if (LastChange is not null && IsOrganizationCommand(command))
+        {
+            Log.Info("Demo host: " + LastChange);
+        }
+
+        return answer;
+    }
+
+    private static bool IsOrganizationCommand(APICommand command) =>
+        command is APICommand.EditNodeData or APICommand.AddSubNode or APICommand.SetNodeGroup or APICommand.RemoveSelectedNode or APICommand.BackPreviousNode;
+
+    private string? Answer(APICommand command, string data)
+    {
         if (command == APICommand.BackPreviousNode)
         {
             return Back();
         }
 
-        if (command is not (APICommand.EditNodeData or APICommand.AddSubNode or APICommand.SetNodeGroup or APICommand.RemoveSelectedNode))
+        if (!IsOrganizationCommand(command))
         {
             return null;
         }
