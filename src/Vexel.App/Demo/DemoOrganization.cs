@@ -145,6 +145,13 @@ public sealed class DemoOrganization
             return false;
         }
 
+        if (parent is not null && ReferenceEquals(parent.subRoot, node))
+        {
+            // A group framing a group would draw both frames on the same spot.
+            LastChange = "Node " + node.organ_id + " is framed by group " + parent.organ_id + " already";
+            return false;
+        }
+
         var group = new UI_NodeData
         {
             organ_id = _nextId++,

@@ -83,6 +83,8 @@ public sealed class DemoOrganizationTests
         var group = Find(tree, 101)!.leaves![0];
         Assert.Equal(1011, group.subRoot!.organ_id);
         Assert.Null(_organization.AnswerTo(APICommand.SetNodeGroup, group.organ_id.ToString()));
+        Assert.Null(_organization.AnswerTo(APICommand.SetNodeGroup, "1011"));
+        Assert.Equal("Node 1011 is framed by group " + group.organ_id + " already", _organization.LastChange);
     }
 
     [Fact]
