@@ -7,9 +7,9 @@ namespace Vexel.Bench;
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
-/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
-/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table.
+/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
+/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
 /// </summary>
 public static class Program
 {
