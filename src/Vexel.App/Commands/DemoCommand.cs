@@ -16,9 +16,9 @@ public sealed class DemoCommand : ICommand
 
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--headless] [--data DIR]";
+    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--headless] [--data DIR] [--input FILE]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: G, T, O, R, Enter).";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, Enter).";
 
     public int Run(CommandArguments arguments)
     {
@@ -41,6 +41,17 @@ public sealed class DemoCommand : ICommand
             return 2;
         }
 
+        Samples.InputScript? input = null;
+        if (arguments.Has("input"))
+        {
+            // Mouse, wheel, key and screenshot steps by frame, as the samples play them: a session shown and checked unattended.
+            input = SampleCommand.ReadScript(arguments.Get("input"), "--input");
+            if (input is null)
+            {
+                return 2;
+            }
+        }
+
         var headless = arguments.Has("headless");
         if (!headless && !XvfbRelaunch.HasDisplay())
         {
@@ -55,6 +66,7 @@ public sealed class DemoCommand : ICommand
             ScreenshotFolder = screenshots,
             ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
             DataFolder = data ?? DefaultDataFolder(),
+            Input = input,
         };
         return DemoRun.Run(options).ExitCode;
     }

@@ -25,4 +25,19 @@ public static class DemoData
         + "{\"organ_id\":101,\"organ\":\"东线一标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
         + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
         + "]}";
+
+    /// <summary>The user's projects as the host knows them: every project of the demo dataset once, in list order.</summary>
+    public static IReadOnlyList<int> ProjectIds()
+    {
+        try
+        {
+            var dataset = Vexel.Server.Store.SupervisionDataset.Load(Vexel.Server.Store.SupervisionDataset.DefaultFolder);
+            return dataset.Groups.SelectMany(g => g.Extra).Select(p => p.ProjectUnitId).Distinct().ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Vexel.Server.Store.DatasetException)
+        {
+            Vexel.Runtime.Logging.Log.Warning("The demo host knows no projects to focus on: " + ex.Message);
+            return [];
+        }
+    }
 }

@@ -36,7 +36,7 @@ public static class DemoRun
             return new DemoResult(1, session.BaseUrl, null, 0, !session.IsRunning);
         }
 
-        var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
+        var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
         long frames = 0;
         var screenshotOk = true;
         var drawsPixels = backend.DrawsPixels;
@@ -53,8 +53,14 @@ public static class DemoRun
                     Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
                 }
 
-                var pipeline = DesktopRuntime.Install(world, backend);
+                // The module's panels are canvases: the UI is drawn over the scene and takes the pointer.
+                var pipeline = Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
                 world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
+                if (options.Input is { } input)
+                {
+                    // Kept through the module's scene changes, as the host's own objects are.
+                    EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, pipeline, input).SceneObject);
+                }
 
                 var screenshot = options.Screenshot;
                 if (!backend.DrawsPixels && (screenshot is not null || options.ScreenshotFolder is not null))
@@ -71,9 +77,13 @@ public static class DemoRun
                 var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
                 console.Host = host;
                 EngineObject.MarkPersistent(console.SceneObject);
+                var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
+                messageBox.Host = host;
+                EngineObject.MarkPersistent(messageBox.SceneObject);
 
                 HostPlayer.currentActivity = host;
                 new SceneObject("Main").AddComponent<Main>();
+                DemoModuleSettings.Apply(session);
 
                 using var interruption = new Interruption();
                 frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
