@@ -64,12 +64,12 @@ public sealed class OperationTests(ServerFixture fixture)
             ["group_pid", "group_id", "group_name", "project_unit_id", "project_unit_name", "bridge_id", "bridge_part_name", "vexel_flag", "extra"],
             MemberNames(bridges[0]));
         var units = bridges[0].GetProperty("extra");
-        Assert.Equal(10, units.GetArrayLength());
+        Assert.Equal(772, units.GetArrayLength());
         Assert.Equal(
             ["bridge_detail_type", "bridge_detail_number", "bridge_detail_unit", "log_time", "is_done", "bo_construct_person", "bo_construct_time", "bo_supervise_person"],
             MemberNames(units[0]));
-        Assert.Equal((1, "0-1", true), (units[0].GetProperty("bridge_detail_type").GetInt32(), units[0].GetProperty("bridge_detail_number").GetString(), units[0].GetProperty("is_done").GetBoolean()));
-        Assert.Equal(5, units.EnumerateArray().Count(u => u.GetProperty("is_done").GetBoolean()));
+        Assert.Equal((12, "0", false), (units[0].GetProperty("bridge_detail_type").GetInt32(), units[0].GetProperty("bridge_detail_number").GetString(), units[0].GetProperty("is_done").GetBoolean()));
+        Assert.Equal(538, units.EnumerateArray().Count(u => u.GetProperty("is_done").GetBoolean()));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class OperationTests(ServerFixture fixture)
             MemberNames(units[0]));
         Assert.Equal(2, units[0].GetProperty("project_unit_type").GetInt32());
         var quality = units[0].GetProperty("quality_inspections");
-        Assert.Equal(["Q-1001", "Q-1002"], quality.EnumerateArray().Select(i => i.GetProperty("inspection_id").GetString()));
+        Assert.Equal(["Q-1001", "Q-1002", "Q-1003", "Q-1004", "Q-1005"], quality.EnumerateArray().Select(i => i.GetProperty("inspection_id").GetString()));
         Assert.Equal(["inspection_id", "inspection_pile", "inspection_topic", "inspection_date", "inspection_type"], MemberNames(quality[0]));
         Assert.Equal(1, quality[0].GetProperty("inspection_type").GetInt32());
         Assert.Equal("S-1001", units[0].GetProperty("safety_inspections")[0].GetProperty("inspection_id").GetString());

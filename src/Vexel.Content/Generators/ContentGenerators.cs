@@ -16,5 +16,6 @@ public static class ContentGenerators
         LocationIcons.AddTo(sources);
         TunnelModel.AddTo(sources);
         BeamYardModel.AddTo(sources);
+        Bridge.BridgeModel.AddTo(sources);
     }
 }
