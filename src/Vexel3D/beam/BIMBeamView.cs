@@ -37,7 +37,7 @@ public class BIMBeamView : QViewBehaviour
 
         m_Config = config;
         LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
-        SendEvent(QEventID.InitMinimap, null);
+        SendEvent(QEventID.InitMinimap, config.minimapData);
         m_bInit = true;
     }
 

@@ -32,6 +32,8 @@ public class BIMTunnelManager : QMgrBehaviour
         RegisterEvent(QEventID.InitBIMTunnel, Initialize);
         RegisterEvent(QEventID.ResetTunnel, Reset);
         RegisterEvent(QEventID.RequestTunnelProgress, RequestTunnelProgress);
+        RegisterEvent(QEventID.RequestTunnelInspection, RequestTunnelInspection);
+        RegisterEvent(QEventID.SendInspection, SendInspection);
     }
 
     /// <summary>Stores the tag and looks the tunnel up on the server.</summary>
@@ -128,6 +130,49 @@ public class BIMTunnelManager : QMgrBehaviour
                 }
             },
             () => Log.Error("Tunnel progress request is fail ! ", this));
+    }
+
+    /// <summary>Queries the tunnel's inspections; answered with <see cref="QEventID.OnTunnelInspectionLoad"/>.</summary>
+    public void RequestTunnelInspection(int eventID, QMsg msg)
+    {
+        if (m_Config.IsNull())
+        {
+            return;
+        }
+
+        var url = RequestManager.Instance?.GetUrl(PostUrl.QueryInspectionRectificationUnit);
+        if (url.IsNull("QueryInspectionRectificationUnit"))
+        {
+            return;
+        }
+
+        Post(
+            url!,
+            new QueryInspectionRectificationUnitRequest { project_unit_id = 0, tunnel_id = m_Config!.unit_id },
+            result =>
+            {
+                if (result is QueryInspectionRectificationUnitResponse response)
+                {
+                    SendEvent(QEventID.OnTunnelInspectionLoad, response);
+                }
+                else
+                {
+                    Log.Error("Tunnel inspection data is null. ", this);
+                }
+            },
+            null);
+    }
+
+    /// <summary>Sends the chosen inspection to the host as "type#@id" while this manager shows its scene.</summary>
+    public void SendInspection(int eventID, QMsg msg)
+    {
+        if (!m_bInit || msg.Body is not Inspection inspection)
+        {
+            return;
+        }
+
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(
+            APICommand.Inspection, BIMBridgeManager.InspectionCommandData(inspection.inspection_type, inspection.inspection_id)));
     }
 
     /// <summary>Forgets the tunnel, stops this manager's requests and closes the view.</summary>

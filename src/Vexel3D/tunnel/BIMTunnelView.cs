@@ -47,6 +47,8 @@ public class BIMTunnelView : QViewBehaviour
     private Transform? m_RockLevelRoot;
     private Transform? m_3DUIPivotPoint;
     private readonly Dictionary<string, SceneObject> m_DictParts = new(StringComparer.Ordinal);
+    private readonly List<UI_Inspection3D> m_Marks = new();
+    private UI_InspectionList? m_InspectionListPanel;
     private readonly Dictionary<string, Material> m_DictTransparentMaterials = new(StringComparer.Ordinal);
     private float m_StartPile;
 
@@ -71,6 +73,9 @@ public class BIMTunnelView : QViewBehaviour
     /// <summary>Template piece by part code (the first child of "Tunnel" with the code wins).</summary>
     public IReadOnlyDictionary<string, SceneObject> Parts => m_DictParts;
 
+    /// <summary>The inspection marks placed so far.</summary>
+    public IReadOnlyList<UI_Inspection3D> Marks => m_Marks;
+
     /// <summary>The see-through copy of each part's material, prepared for displays that fade a part.</summary>
     public IReadOnlyDictionary<string, Material> TransparentMaterials => m_DictTransparentMaterials;
 
@@ -80,6 +85,8 @@ public class BIMTunnelView : QViewBehaviour
         RegisterEvent(QEventID.CloseBIMTunnelView, Dispose);
         RegisterEvent(QEventID.OnTunnelProgressLoad, OnTunnelProgressLoad);
         RegisterEvent(QEventID.TunnelCameraSwitch, TunnelCameraSwitch);
+        RegisterEvent(QEventID.OnTunnelInspectionLoad, OnTunnelInspectionLoad);
+        RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
     }
 
     // ---- Opening ----
@@ -94,7 +101,7 @@ public class BIMTunnelView : QViewBehaviour
 
         m_Config = config;
         LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
-        SendEvent(QEventID.InitMinimap, null);
+        SendEvent(QEventID.InitMinimap, config.minimapData);
         m_bInit = true;
     }
 
@@ -571,6 +578,94 @@ public class BIMTunnelView : QViewBehaviour
         }
     }
 
+    // ---- Inspections ----
+
+    /// <summary>Places the marks of every tunnel inspection record at eleven piles evenly spread over its range.</summary>
+    public void OnTunnelInspectionLoad(int eventID, QMsg msg)
+    {
+        if (msg.Body is not QueryInspectionRectificationUnitResponse response)
+        {
+            return;
+        }
+
+        foreach (var data in response.result ?? [])
+        {
+            if (data is null || data.project_unit_type != SceneType.BIMTunnel)
+            {
+                continue;
+            }
+
+            var positions = MarkPositions(data);
+            if (positions is null)
+            {
+                continue;
+            }
+
+            var start = GlobalUtility.PileStr2Num(data.pile_start);
+            var end = GlobalUtility.PileStr2Num(data.pile_end);
+            foreach (var mark in InspectionGrouping.Group(start, end, positions, data.safety_inspections))
+            {
+                CreateMark(mark, InspectionType.Safety);
+            }
+
+            foreach (var mark in InspectionGrouping.Group(start, end, positions, data.quality_inspections))
+            {
+                CreateMark(mark, InspectionType.Quality);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The world positions of the record's eleven sample piles along the axis of the "Tunnel" template, measured
+    /// from the record's start pile; null without a model.
+    /// </summary>
+    public Vector3[]? MarkPositions(InspectionData data)
+    {
+        if (m_TunnelModel is null || !m_TunnelModel)
+        {
+            return null;
+        }
+
+        var start = GlobalUtility.PileStr2Num(data.pile_start);
+        var end = GlobalUtility.PileStr2Num(data.pile_end);
+        var step = (end - start) / PARTCOUNT;
+        var origin = m_TunnelModel.Transform.Position;
+        var forward = m_TunnelModel.Transform.Forward;
+        var positions = new Vector3[PARTCOUNT + 1];
+        for (var d = 0; d <= PARTCOUNT; d++)
+        {
+            positions[d] = origin + forward * (step * d);
+        }
+
+        return positions;
+    }
+
+    private void CreateMark(InspectionMark mark, InspectionType type)
+    {
+        LoadTemplateAsync(BIMBridgeView.INSPECTION_3D, obj =>
+        {
+            var panel = XCommonUtility.BindComponentAutomatically<UI_Inspection3D>(obj);
+            if (panel is null)
+            {
+                Destroy(obj);
+                return;
+            }
+
+            panel.Initialize(mark.Position, mark.Inspections, type);
+            m_Marks.Add(panel);
+        });
+    }
+
+    private void OnOpenInspectionListPanel(int eventID, QMsg msg)
+    {
+        if (!m_bInit)
+        {
+            return;
+        }
+
+        UIMgr.OpenPanel(UI_InspectionList.NAME, msg.Body as UI_InspectionListData, UILevel.Common, panel => m_InspectionListPanel = panel as UI_InspectionList);
+    }
+
     // ---- Camera ----
 
     /// <summary>1 flies to the close-up view once progress has arrived; 0 puts the camera back.</summary>
@@ -634,7 +729,9 @@ public class BIMTunnelView : QViewBehaviour
         m_tConfig = null;
         UIMgr.ClosePanel(UI_BIMTunnel.NAME);
         UIMgr.ClosePanel(UI_BIMTunnel3D.NAME);
-        UIMgr.ClosePanel("UI_InspectionList");
+        UIMgr.ClosePanel(UI_InspectionList.NAME);
+        m_InspectionListPanel = null;
+        m_Marks.Clear();
         CancelAllLoadingRequest();
         m_bInit = false;
     }
