@@ -60,6 +60,34 @@ public sealed class APIManagerTests : IDisposable
     }
 
     [Fact]
+    public void Host_text_reaches_the_log_escaped_and_cut_and_reaches_the_module_unchanged()
+    {
+        // Control sequences, a right-to-left override and bulk: none may forge, hide or swell a log entry.
+        var data = "12\u001b[2J\u202Eevil" + new string('x', 100_000);
+
+        Bridge.ExecuteCommand("2000#@" + data);
+
+        Assert.Equal(((int)QEventID.SceneTransfer, (object?)data), _events.Received[^1]);
+        var trace = Assert.Single(_module.Log.Messages(), m => m.StartsWith("Vexel3D ExecuteCommand : ", StringComparison.Ordinal));
+        Assert.StartsWith("Vexel3D ExecuteCommand : 2000#@12\\x1B[2J\\u202Eevilxxx", trace);
+        Assert.DoesNotContain('\u001b', trace);
+        Assert.DoesNotContain('\u202E', trace);
+        Assert.EndsWith(" more characters]", trace);
+        Assert.True(trace.Length < 5000, "the trace holds " + trace.Length + " characters");
+    }
+
+    [Fact]
+    public void Outgoing_text_reaches_the_host_unchanged_and_the_log_escaped()
+    {
+        _module.Host.Messages.Clear();
+
+        _events.SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.ShowMessageBox, "line\nforged\u001b]0;title\u0007"));
+
+        Assert.Equal(new[] { "10001#@line\nforged\u001b]0;title\u0007" }, _module.Host.Messages);
+        Assert.Contains("Vexel3D SendCommand : 10001#@line\\nforged\\x1B]0;title\\x07", _module.Log.Messages());
+    }
+
+    [Fact]
     public void A_message_opening_with_the_separator_fails_to_parse_and_runs_nothing()
     {
         Bridge.ExecuteCommand("#@1003");
@@ -113,8 +141,6 @@ public sealed class APIManagerTests : IDisposable
         { "2002#@88", (int)QEventID.SearchUnitBridge, "88" },
         { "2003#@1", (int)QEventID.ShowCompleteModel, "1" },
         { "3001#@2", (int)QEventID.TunnelCameraSwitch, "2" },
-        { "9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}" },
-        { "9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}" },
         { "10100#@1920#@1080", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(1920, 1080) },
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
@@ -131,6 +157,18 @@ public sealed class APIManagerTests : IDisposable
         // any camera configuration, GIS configuration or project list.
         Assert.Equal((eventId, body), _events.Received.Last());
         Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal) && !BeforeGisData.Any(e.StartsWith));
+    }
+
+    // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree
+    // is refused), so the forwarded event is among what is heard rather than last, and errors may follow.
+    [Theory]
+    [InlineData("9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}")]
+    [InlineData("9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}")]
+    public void Organization_commands_become_their_events(string message, int eventId, string body)
+    {
+        Bridge.ExecuteCommand(message);
+
+        Assert.Contains((eventId, (object?)body), _events.Received);
     }
 
     [Theory]
