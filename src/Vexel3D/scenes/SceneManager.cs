@@ -26,6 +26,9 @@ public class SceneManager : QMgrBehaviour
 
     private XLoadingRequest? m_LoadingSceneRequest;
 
+    // Set when the view reports its content ready before the loading panel of the same switch has been made.
+    private bool m_bFinishedBeforePanel;
+
     public override int ManagerId => (int)QMgrID.Scene;
 
     /// <summary>Whether a scene is loading.</summary>
@@ -41,7 +44,10 @@ public class SceneManager : QMgrBehaviour
         RegisterEvent(QEventID.ChangeSceneToBIMTunnel, ChangeSceneToBIMTunnel);
         RegisterEvent(QEventID.ChangeSceneToBIMBeam, ChangeSceneToBIMBeam);
         RegisterEvent(QEventID.ChangeSceneToOrganization, ChangeSceneToOrganization);
+        RegisterEvent(QEventID.LoadingFinish, OnLoadingFinish);
     }
+
+    private void OnLoadingFinish(int key, QMsg msg) => m_bFinishedBeforePanel = true;
 
     // ---- Targets ----
 
@@ -153,7 +159,10 @@ public class SceneManager : QMgrBehaviour
             OnFinish = onLoadingFinished,
             OnCancel = HideLoadingPanel,
         };
-        UIMgr.OpenPanel(UI_Loading.NAME, data, UILevel.Toast);
+        // At the first switch the panel's template still has to load, and a quick view may report its content
+        // ready before the panel exists to hear it; the panel is told once it is open, or it would wait for ever.
+        m_bFinishedBeforePanel = false;
+        UIMgr.OpenPanel(UI_Loading.NAME, data, UILevel.Toast, OnLoadingPanelOpened);
 
         var resources = XResourceManager.Instance;
         if (resources.IsNull("Load scene " + sceneName + " failed!"))
@@ -198,6 +207,14 @@ public class SceneManager : QMgrBehaviour
         if (request is null || ReferenceEquals(m_LoadingSceneRequest, request))
         {
             m_LoadingSceneRequest = null;
+        }
+    }
+
+    private void OnLoadingPanelOpened(IPanel panel)
+    {
+        if (m_bFinishedBeforePanel && panel is UI_Loading loading && loading.Data is not null)
+        {
+            loading.LoadingFinish((int)QEventID.LoadingFinish, null);
         }
     }
 

@@ -12,25 +12,14 @@ namespace Vexel3D;
 /// application ("UIRoot": a canvas with its scaler and pointer ray caster, eight layer nodes and the "UICamera"),
 /// survives every scene change, loads each panel's template by the panel's name, binds the panel class of that name
 /// to it, places it on the node of its layer and keeps it by name until it is closed. It is not created by the
-/// framework registry. A panel name is at most in one of the two registries at a time: loading or made.
+/// framework registry. A panel name is in at most one of the two registries, loading or made, except while the
+/// callbacks of its finished load run.
 /// Main thread only; loads complete in later frames and their callbacks run on the main thread.
 /// </summary>
 public sealed class UIManager : QMgrBehaviour
 {
     public const string UI_ROOT_NAME = "UIRoot";
     public const string UI_CAMERA_NAME = "UICamera";
-
-    private static readonly (UILevel Level, string Node)[] LayerNodes =
-    [
-        (UILevel.Bg, "Bg"),
-        (UILevel.AnimationUnderPage, "AnimationUnder"),
-        (UILevel.Common, "Common"),
-        (UILevel.AnimationOnPage, "AnimationOn"),
-        (UILevel.PopUI, "PopUI"),
-        (UILevel.Const, "Const"),
-        (UILevel.Toast, "Toast"),
-        (UILevel.Forward, "Forward"),
-    ];
 
     [ThreadStatic]
     private static UIManager? t_Instance;

@@ -46,7 +46,7 @@ public class UI_Loading : UIPanel
     }
 
     /// <summary>The listener of <see cref="QEventID.LoadingFinish"/>.</summary>
-    public void LoadingFinish(int eventID, QMsg msg) => m_IsFinish = true;
+    public void LoadingFinish(int eventID, QMsg? msg) => m_IsFinish = true;
 
     protected override void OnOpen(IUIData? uiData)
     {

@@ -120,7 +120,10 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand("2000#@12#@5");
 
-        Assert.Equal(new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") }, _events.Received);
+        // The GIS manager answers both at once (closing the view, resetting the BIM managers); the bridge sent these two.
+        Assert.Equal(
+            new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") },
+            _events.Received.Where(r => r.Id is (int)QEventID.ResetGIS or (int)QEventID.SceneTransfer));
     }
 
     public static TheoryData<string, int, object?> Forwarded => new()
@@ -138,11 +141,11 @@ public sealed class APIManagerTests : IDisposable
         { "2002#@88", (int)QEventID.SearchUnitBridge, "88" },
         { "2003#@1", (int)QEventID.ShowCompleteModel, "1" },
         { "3001#@2", (int)QEventID.TunnelCameraSwitch, "2" },
-        { "9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}" },
-        { "9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}" },
         { "10100#@1920#@1080", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(1920, 1080) },
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
+
+    private static readonly string[] BeforeGisData = ["Config is null!", "TagData is null!", "Project data is not found! "];
 
     [Theory]
     [MemberData(nameof(Forwarded))]
@@ -150,9 +153,22 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand(message);
 
-        // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
+        // The bridge forwards without complaint; the camera and GIS handlers themselves report events that come before
+        // any camera configuration, GIS configuration or project list.
         Assert.Equal((eventId, body), _events.Received.Last());
-        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal) && !BeforeGisData.Any(e.StartsWith));
+    }
+
+    // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree
+    // is refused), so the forwarded event is among what is heard rather than last, and errors may follow.
+    [Theory]
+    [InlineData("9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}")]
+    [InlineData("9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}")]
+    public void Organization_commands_become_their_events(string message, int eventId, string body)
+    {
+        Bridge.ExecuteCommand(message);
+
+        Assert.Contains((eventId, (object?)body), _events.Received);
     }
 
     [Theory]

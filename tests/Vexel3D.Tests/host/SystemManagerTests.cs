@@ -64,6 +64,24 @@ public sealed class SystemManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_server_setting_downloads_the_configuration_again_from_the_new_server()
+    {
+        using var other = new ScriptedServer();
+        _server.Answer(ConfigPath, 200, ConfigJson(""));
+        other.Answer(ConfigPath, 200, "{\"version\":\"2\",\"urlAssets\":\"\"}");
+
+        _world.Bridge.ExecuteCommand("10#@" + BaseUrl);
+        _world.PumpUntil(() => _world.System.Config?.version == "1", "the first configuration");
+        _world.Bridge.ExecuteCommand("10#@" + other.Url("/VNTP"));
+        _world.PumpUntil(() => _world.System.Config?.version == "2", "the second configuration");
+
+        Assert.Equal(other.Url("/VNTP"), _world.Http.UrlPrefix);
+        Assert.Equal(other.Url("/VNTP") + "/VexelAssets/Config/", SystemManager.URL_CONFIG_PREFIX);
+        Assert.Contains(_world.Log.Messages(LogLevel.Warning), w => w.StartsWith("Url prefix has been replaced", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Errors, e => e.StartsWith("Type has been registered!", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_empty_asset_url_hands_the_configuration_to_GIS_but_never_tells_the_host_it_succeeded()
     {
         _server.Answer(ConfigPath, 200, ConfigJson(""));

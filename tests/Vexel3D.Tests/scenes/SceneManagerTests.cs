@@ -22,6 +22,9 @@ public sealed class SceneManagerTests : IDisposable
 
     private void PumpUntilSceneLoaded() => _world.PumpUntil(() => !Scenes.IsLoading, "the scene load to end");
 
+    // The panel's template and the scene load side by side, so either may be in first.
+    private void PumpUntilSceneAndPanel() => _world.PumpUntil(() => !Scenes.IsLoading && Loading?.Data is not null, "the scene and the loading panel");
+
     [Fact]
     public void A_switch_to_GIS_without_a_body_shows_the_loading_panel_loads_the_scene_and_opens_the_view_with_no_body()
     {
@@ -29,7 +32,7 @@ public sealed class SceneManagerTests : IDisposable
         Switch(QEventID.ChangeSceneToGIS);
         Assert.True(Scenes.IsLoading);
         Assert.Equal("gis.vexel", Scenes.LoadingSceneRequest!.AssetName);
-        PumpUntilSceneLoaded();
+        PumpUntilSceneAndPanel();
 
         var open = Assert.Single(Events.Received, r => r.Id == (int)QEventID.OpenGisView);
         Assert.Null(open.Body);
@@ -45,9 +48,8 @@ public sealed class SceneManagerTests : IDisposable
     public void The_host_hears_EnterSecondScene_only_once_the_panel_has_shown_two_seconds_and_the_view_is_ready()
     {
         Switch(QEventID.ChangeSceneToBIMBridge, new BIMBridgeConfig());
-        PumpUntilSceneLoaded();
+        PumpUntilSceneAndPanel();
         Assert.Single(Events.Received, r => r.Id == (int)QEventID.OpenBIMBridgeView && r.Body is BIMBridgeConfig);
-        _world.PumpUntil(() => Loading is not null && Loading.Data is not null, "the loading panel");
         var panel = Loading!;
         Host.Clear();
 
@@ -63,6 +65,20 @@ public sealed class SceneManagerTests : IDisposable
         _world.StepFrames(1);
 
         Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.Equal(new[] { "7#@2" }, Host);
+    }
+
+    [Fact]
+    public void Content_reported_ready_before_the_first_panel_exists_still_lets_the_panel_hide_after_its_time()
+    {
+        Host.Clear();
+        Switch(QEventID.ChangeSceneToBIMBridge, new BIMBridgeConfig());
+        Assert.Null(Loading);
+
+        Events.SendEvent(QEventID.LoadingFinish);
+        PumpUntilSceneAndPanel();
+        _world.PumpUntil(() => !Loading!.SceneObject.ActiveSelf, "the panel to hide");
+
         Assert.Equal(new[] { "7#@2" }, Host);
     }
 
@@ -125,7 +141,7 @@ public sealed class SceneManagerTests : IDisposable
     {
         var node = new object();
         Switch(QEventID.ChangeSceneToOrganization, node);
-        PumpUntilSceneLoaded();
+        PumpUntilSceneAndPanel();
         Host.Clear();
         Events.SendEvent(QEventID.LoadingFinish);
         for (var i = 0; i < 12; i++)
@@ -159,7 +175,7 @@ public sealed class SceneManagerTests : IDisposable
         Switch(QEventID.ChangeSceneToBIMBridge, new BIMBridgeConfig());
         PumpUntilSceneLoaded();
         var firstCamera = SceneObject.FindWithTag("MainCamera");
-        _world.PumpUntil(() => Loading is not null, "the loading panel");
+        _world.PumpUntil(() => Loading?.Data is not null, "the loading panel");
         Events.SendEvent(QEventID.LoadingFinish);
         for (var i = 0; i < 12; i++)
         {
