@@ -21,7 +21,7 @@ public sealed class ScaledDeploymentTests : HttpTestWorld
         "2001:538/772,2002:415/770",
         "2001:6+5,2002:1+3",
         "3001:bim_tunnel_yunling.json",
-        "3001:20+100",
+        "3001:20+100,3001:20+100",
     ];
 
     private readonly ScaledDeploymentFixture _deployment;

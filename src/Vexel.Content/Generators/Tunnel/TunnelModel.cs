@@ -8,7 +8,8 @@ namespace Vexel.Content.Generators.Tunnel;
 /// <summary>
 /// The tunnel model: not a tunnel as built but the pieces one is laid out from. "Tunnel" holds one piece per
 /// construction part, each one unit long along z and centred, its local scale x the length in metres over which its
-/// texture repeats once; "Rock" holds the faces of the upper and lower rock (first and second) and the upper
+/// texture repeats once (its mesh is narrowed by that scale, so that piece and scale together have the true width);
+/// "Rock" holds the faces of the upper and lower rock (first and second) and the upper
 /// ("STJ") and lower ("XTJ") rock pieces; "TunnelInfo" carries the 3D ruler's nodes with world-space texts, 16
 /// metres above the axis; "TunnelProgressPivot" holds two empty pivots. The cross-section: springline at y 0,
 /// primary support of radius 6.3 over walls 2.6 high, invert below, secondary lining inside.
@@ -73,7 +74,7 @@ public static class TunnelModel
         var tunnel = new ModelNode { Name = "Tunnel" };
         foreach (var (code, repeat) in Parts)
         {
-            tunnel.Children.Add(new ModelNode { Name = code + "_1", Mesh = AddMesh(model, code, shapes[code]), Scale = new Vector3(repeat, 1, 1) });
+            tunnel.Children.Add(new ModelNode { Name = code + "_1", Mesh = AddMesh(model, code, Narrow(shapes[code], repeat)), Scale = new Vector3(repeat, 1, 1) });
         }
 
         // A face is a slab at the start of a rock range, a little thicker than nothing so that it closes the rock.
@@ -182,7 +183,7 @@ public static class TunnelModel
                         ["_text"] = value,
                         ["_fontSize"] = 64,
                         ["_alignment"] = "MiddleCenter",
-                        ["_color"] = color,
+                        ["_color"] = Numbers(Channel(color, 1), Channel(color, 3), Channel(color, 5), Channel(color, 7)),
                         ["_raycastTarget"] = false,
                         ["_horizontalOverflow"] = "Overflow",
                     },
@@ -191,7 +192,23 @@ public static class TunnelModel
         };
     }
 
+    /// <summary>One channel (0 to 1) of a "#RRGGBBAA" colour, from the two hex digits at <paramref name="at"/>.</summary>
+    private static float Channel(string color, int at) => Convert.ToInt32(color.Substring(at, 2), 16) / 255f;
+
     private static JsonArray Numbers(params float[] values) => new(values.Select(v => (JsonNode)JsonValue.Create(v)).ToArray());
+
+    /// <summary>
+    /// The cross-section narrowed by the piece's scale x: the laid-out tunnel's part nodes are copies of the pieces and
+    /// keep that scale, so a piece stretched under its part node shows at its true width again.
+    /// </summary>
+    private static ModelSubMesh Narrow(ModelSubMesh sub, float scaleX) => new()
+    {
+        Positions = sub.Positions.Select(p => new Vector3(p.X / scaleX, p.Y, p.Z)).ToArray(),
+        Normals = sub.Normals.Select(n => Vector3.Normalize(new Vector3(n.X * scaleX, n.Y, n.Z))).ToArray(),
+        Uvs = sub.Uvs,
+        Indices = sub.Indices,
+        Material = sub.Material,
+    };
 
     private static ModelSubMesh Wall(float x0, float x1, float y0, float y1) => ProfileShapes.Rectangle(new Vector2(x0, y0), new Vector2(x1, y1), 0);
 
