@@ -17,5 +17,6 @@ public static class ContentGenerators
         TunnelModel.AddTo(sources);
         BeamYardModel.AddTo(sources);
         Bridge.BridgeModel.AddTo(sources);
+        Bridge.BridgeImages.AddTo(sources);
     }
 }

@@ -149,7 +149,11 @@ public class BIMBridgeView : QViewBehaviour
         LoadTemplateAsync(names[0], OnLoaded, () => Log.Error("Load bridge model failed! " + names[0], this));
     }
 
-    private void OnLoaded(SceneObject model)
+    /// <summary>
+    /// The model template has loaded: reports the loading finished, adds the outline effect to the camera, builds the
+    /// material cache on the bridge root and asks for the progress and the inspections.
+    /// </summary>
+    public void OnLoaded(SceneObject model)
     {
         SendEvent(QEventID.LoadingFinish);
         m_ModelRootObj = model;
@@ -296,15 +300,14 @@ public class BIMBridgeView : QViewBehaviour
         RefreshModel();
     }
 
+    // The colouring pass also records each unit's entry, so it runs under the complete display too: otherwise a
+    // unit tapped while every unit is shown opaque would have no record to show.
     private void RefreshModel()
     {
+        SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         if (m_bShowCompleteModel)
         {
             SwitchAllModelMaterials(true);
-        }
-        else
-        {
-            SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         }
     }
 

@@ -13,6 +13,9 @@ public class UI_Inspection3D : UIPanel
 {
     public const string NAME = "UI_Inspection3D";
 
+    /// <summary>The image under each button that pulses behind the icon.</summary>
+    public const string PULSE_NAME = "Image_Pulse";
+
     public RectTransform? Rect_Icon;
     public Button? Button_Safety;
     public Button? Button_Quality;
@@ -55,6 +58,10 @@ public class UI_Inspection3D : UIPanel
         {
             shown!.OnClick.RemoveAllListeners();
             shown.OnClick.AddListener(OnClick);
+            if (shown.Transform.Find(PULSE_NAME) is { } pulse && pulse.SceneObject.GetComponent<ScaleAnim>() is null)
+            {
+                pulse.SceneObject.AddComponent<ScaleAnim>();
+            }
         }
     }
 

@@ -96,16 +96,16 @@ public sealed class BridgeContentTests : IDisposable
     {
         using var inspections = JsonDocument.Parse(BridgeDataset.BridgeInspections().ToJsonString());
         var left = inspections.RootElement.EnumerateArray().First(u => u.GetProperty("vexel_flag").GetString() == "Bridge_L");
-        Assert.Equal(("K12+300", "K13+480"), (left.GetProperty("pile_start").GetString(), left.GetProperty("pile_end").GetString()));
+        Assert.Equal(("12+300", "13+480"), (left.GetProperty("pile_start").GetString(), left.GetProperty("pile_end").GetString()));
         var piles = left.GetProperty("safety_inspections").EnumerateArray().Select(i => i.GetProperty("inspection_pile").GetString()).ToList();
-        Assert.Equal(["K12+359", "K12+595", "K12+595", "K12+595", "K12+904.75", "K13+185"], piles);
+        Assert.Equal(["12+359", "12+595", "12+595", "12+595", "12+904.75", "13+185"], piles);
     }
 
     [Theory]
-    [InlineData(12_300.0, "K12+300")]
-    [InlineData(3_020.0, "K3+020")]
-    [InlineData(12_904.75, "K12+904.75")]
-    [InlineData(999.5, "K0+999.5")]
+    [InlineData(12_300.0, "12+300")]
+    [InlineData(3_020.0, "3+020")]
+    [InlineData(12_904.75, "12+904.75")]
+    [InlineData(999.5, "0+999.5")]
     public void Pile_strings_read_as_kilometres_and_metres(double value, string expected) =>
         Assert.Equal(expected, BridgeDataset.PileString(value));
 

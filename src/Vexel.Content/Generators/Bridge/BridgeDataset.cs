@@ -110,13 +110,16 @@ public static class BridgeDataset
         };
     }
 
-    /// <summary>A pile value as a pile string: "K" kilometres "+" metres, metres with their fraction when there is one.</summary>
+    /// <summary>
+    /// A pile value as server records carry it, without a prefix: kilometres "+" metres, the metres with three integer
+    /// digits and their fraction when there is one.
+    /// </summary>
     public static string PileString(double value)
     {
         var kilometres = (int)Math.Floor(value / 1000);
         var metres = value - (kilometres * 1000.0);
         var text = metres.ToString(metres % 1 == 0 ? "000" : "000.##", CultureInfo.InvariantCulture);
-        return "K" + kilometres.ToString(CultureInfo.InvariantCulture) + "+" + text;
+        return kilometres.ToString(CultureInfo.InvariantCulture) + "+" + text;
     }
 
     /// <summary>Pile value of a pile point (an index may be fractional: midway between two points).</summary>
