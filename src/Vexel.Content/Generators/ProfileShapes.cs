@@ -6,8 +6,8 @@ namespace Vexel.Content.Generators;
 /// <summary>
 /// Cross-sections (in x and y) extruded one unit along z, centred on the origin: the pieces that are stretched along
 /// an axis to a length. The texture's v runs from 0 to 1 along z, so repeating v repeats the texture along the
-/// piece. Every solid is two-sided: stretched to a negative length (a piece laid against its axis) it mirrors, and
-/// its faces must still show.
+/// piece. A piece stretched to a negative length (laid against its axis) is mirrored; the renderer culls the other
+/// face for mirrored objects, so the solids need only their outer faces.
 /// </summary>
 public static class ProfileShapes
 {
@@ -89,7 +89,7 @@ public static class ProfileShapes
 
     private static Vector2 UvOf(Vector2 p) => new(p.X * 0.1f, p.Y * 0.1f);
 
-    /// <summary>Collects two-sided triangles, each with its front facing its given normal.</summary>
+    /// <summary>Collects triangles, each with its front facing its given normal.</summary>
     private sealed class MeshBuilder
     {
         private readonly List<Vector3> _positions = new();
@@ -137,7 +137,6 @@ public static class ProfileShapes
             }
 
             Add(a, b, c, normal, ua, ub, uc);
-            Add(a, c, b, -normal, ua, uc, ub);
         }
 
         public void Append(ModelSubMesh part)

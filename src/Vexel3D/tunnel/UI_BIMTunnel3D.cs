@@ -20,7 +20,7 @@ public class UI_BIMTunnel3D : UIPanel
     public const float PILE_TEXT_OFFSET = 50f;
 
     /// <summary>The split-marker template of the panel's own template.</summary>
-    public SceneObject? TunnelPileSplit;
+    public Transform? TunnelPileSplit;
 
     private Transform? m_StartPile;
     private Transform? m_EndPile;
@@ -178,7 +178,7 @@ public class UI_BIMTunnel3D : UIPanel
         {
             foreach (var z in (ReadOnlySpan<float>)[0, end - start, front])
             {
-                var split = Instantiate(TunnelPileSplit, m_TunnelPileSplit);
+                var split = Instantiate(TunnelPileSplit.SceneObject, m_TunnelPileSplit);
                 split.Transform.LocalPosition = new Vector3(0, 0, z);
                 split.SetActive(true);
                 m_Splits.Add(split);

@@ -37,7 +37,7 @@ public sealed class TunnelRulerTests : IDisposable
         var marker = new SceneObject("TunnelPileSplit");
         marker.Transform.SetParent(panel.Transform, false);
         marker.SetActive(false);
-        ruler.TunnelPileSplit = marker;
+        ruler.TunnelPileSplit = marker.Transform;
         ruler.Init(new UI_BIMTunnel3DData { Data = Summary(entries), PivotPoint = pivot });
         return ruler;
     }
