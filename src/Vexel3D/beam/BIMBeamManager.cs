@@ -38,7 +38,8 @@ public class BIMBeamManager : QMgrBehaviour
         GetText(SystemManager.URL_CONFIG_PREFIX + tag!.urlConfig, OnConfigLoaded, () => Log.Error("Load beam config failed!", this));
     }
 
-    private void OnConfigLoaded(object? result)
+    /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the beam scene asked for.</summary>
+    public void OnConfigLoaded(object? result)
     {
         var config = result switch
         {

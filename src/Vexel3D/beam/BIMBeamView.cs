@@ -63,12 +63,7 @@ public class BIMBeamView : QViewBehaviour
     {
         m_Config = null;
         m_Model = null;
-        // A view that never opened has no panel; asking the UI to close it would only bring up its root.
-        if (m_bInit)
-        {
-            UIMgr.ClosePanel(UI_BIMBeam.NAME);
-        }
-
+        UIMgr.ClosePanel(UI_BIMBeam.NAME);
         CancelAllLoadingRequest();
         m_bInit = false;
     }

@@ -55,7 +55,8 @@ public class BIMTunnelManager : QMgrBehaviour
         Post(url!, new QueryTunnelRequest { tunnel_id = tag!.unit_id }, OnTunnelLoaded, null);
     }
 
-    private void OnTunnelLoaded(object? result)
+    /// <summary>The tunnel lookup's answer: the first tunnel's configuration is downloaded when it names one.</summary>
+    public void OnTunnelLoaded(object? result)
     {
         if (result is not QueryTunnelResponse response)
         {
@@ -73,7 +74,8 @@ public class BIMTunnelManager : QMgrBehaviour
         GetText(SystemManager.URL_CONFIG_PREFIX + first.sub_url_config, OnConfigLoaded, OnConfigFailed);
     }
 
-    private void OnConfigLoaded(object? result)
+    /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the tunnel scene asked for.</summary>
+    public void OnConfigLoaded(object? result)
     {
         var config = result switch
         {
@@ -99,68 +101,59 @@ public class BIMTunnelManager : QMgrBehaviour
         m_bInit = true;
     }
 
-    private void OnConfigFailed() => Log.Error("Load tunnel config failed!", this);
+    public void OnConfigFailed() => Log.Error("Load tunnel config failed!", this);
 
     /// <summary>Queries the construction summary of the configured tunnel; answered with <see cref="QEventID.OnTunnelProgressLoad"/>.</summary>
-    public void RequestTunnelProgress(int eventID, QMsg msg)
+    public void RequestTunnelProgress(int eventID, QMsg msg) =>
+        PostForTunnel(PostUrl.QueryTunnelBuildSummary, c => new QueryTunnelBuildSummaryRequest { tunnel_ida = c.unit_id }, OnTunnelProgressLoaded, OnTunnelProgressFailed);
+
+    /// <summary>A summary answer goes on to the view; anything else is an error.</summary>
+    public void OnTunnelProgressLoaded(object? result)
     {
-        if (m_Config.IsNull())
+        if (result is QueryTunnelBuildSummaryResponse response)
         {
-            return;
+            SendEvent(QEventID.OnTunnelProgressLoad, response);
         }
-
-        var url = RequestManager.Instance?.GetUrl(PostUrl.QueryTunnelBuildSummary);
-        if (url.IsNull("QueryTunnelBuildSummary"))
+        else
         {
-            return;
+            Log.Error("Tunnel progress data is null. ", this);
         }
-
-        Post(
-            url!,
-            new QueryTunnelBuildSummaryRequest { tunnel_ida = m_Config!.unit_id },
-            result =>
-            {
-                if (result is QueryTunnelBuildSummaryResponse response)
-                {
-                    SendEvent(QEventID.OnTunnelProgressLoad, response);
-                }
-                else
-                {
-                    Log.Error("Tunnel progress data is null. ", this);
-                }
-            },
-            () => Log.Error("Tunnel progress request is fail ! ", this));
     }
 
+    public void OnTunnelProgressFailed() => Log.Error("Tunnel progress request is fail ! ", this);
+
     /// <summary>Queries the tunnel's inspections; answered with <see cref="QEventID.OnTunnelInspectionLoad"/>.</summary>
-    public void RequestTunnelInspection(int eventID, QMsg msg)
+    public void RequestTunnelInspection(int eventID, QMsg msg) =>
+        PostForTunnel(PostUrl.QueryInspectionRectificationUnit, c => new QueryInspectionRectificationUnitRequest { project_unit_id = 0, tunnel_id = c.unit_id }, OnTunnelInspectionLoaded, null);
+
+    /// <summary>Posts an operation about the configured tunnel; without a configuration nothing is sent (the null check reports it).</summary>
+    private void PostForTunnel(PostUrl operation, Func<BIMTunnelConfig, object> body, Action<object?> onSuccess, Action? onFailed)
     {
         if (m_Config.IsNull())
         {
             return;
         }
 
-        var url = RequestManager.Instance?.GetUrl(PostUrl.QueryInspectionRectificationUnit);
-        if (url.IsNull("QueryInspectionRectificationUnit"))
+        var url = RequestManager.Instance?.GetUrl(operation);
+        if (url.IsNull(operation.ToString()))
         {
             return;
         }
 
-        Post(
-            url!,
-            new QueryInspectionRectificationUnitRequest { project_unit_id = 0, tunnel_id = m_Config!.unit_id },
-            result =>
-            {
-                if (result is QueryInspectionRectificationUnitResponse response)
-                {
-                    SendEvent(QEventID.OnTunnelInspectionLoad, response);
-                }
-                else
-                {
-                    Log.Error("Tunnel inspection data is null. ", this);
-                }
-            },
-            null);
+        Post(url!, body(m_Config!), onSuccess, onFailed);
+    }
+
+    /// <summary>An inspection answer goes on to the view; anything else is an error.</summary>
+    public void OnTunnelInspectionLoaded(object? result)
+    {
+        if (result is QueryInspectionRectificationUnitResponse response)
+        {
+            SendEvent(QEventID.OnTunnelInspectionLoad, response);
+        }
+        else
+        {
+            Log.Error("Tunnel inspection data is null. ", this);
+        }
     }
 
     /// <summary>Sends the chosen inspection to the host as "type#@id" while this manager shows its scene.</summary>

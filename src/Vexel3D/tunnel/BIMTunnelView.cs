@@ -727,15 +727,9 @@ public class BIMTunnelView : QViewBehaviour
         m_DictTransparentMaterials.Clear();
         m_Config = null;
         m_tConfig = null;
-
-        // A view that never opened has no panels; asking the UI to close them would only bring up its root.
-        if (m_bInit)
-        {
-            UIMgr.ClosePanel(UI_BIMTunnel.NAME);
-            UIMgr.ClosePanel(UI_BIMTunnel3D.NAME);
-            UIMgr.ClosePanel(UI_InspectionList.NAME);
-        }
-
+        UIMgr.ClosePanel(UI_BIMTunnel.NAME);
+        UIMgr.ClosePanel(UI_BIMTunnel3D.NAME);
+        UIMgr.ClosePanel(UI_InspectionList.NAME);
         m_InspectionListPanel = null;
         m_Marks.Clear();
         CancelAllLoadingRequest();

@@ -39,6 +39,10 @@ public sealed class TunnelEndToEndTests : IDisposable
         _backend = Backends.Create(headless: true, 1280, 720, "tunnel test")!;
         _world = new World(new SteppingClock(1.0 / 60.0));
         DesktopRuntime.Install(_world, _backend);
+
+        // A device cache of this test's own: bundles another run cached under the user's data folder must not answer
+        // for the server here (a bundle the test removes from the server would still load from there).
+        Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
         _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         HostPlayer.currentActivity = _host;
@@ -131,6 +135,23 @@ public sealed class TunnelEndToEndTests : IDisposable
         _world.StepFrames(120);
         Assert.True(Vector3.Distance(new Vector3(0, 1, 400), Cameras.CurrentCamera!.Transform.Position) > 200f, "the camera went back");
         Assert.DoesNotContain(_log.Messages(LogLevel.Error), e => !e.StartsWith("Send event", StringComparison.Ordinal));
+
+        // The tunnel's back button leaves for the overview: the tunnel is reset and the GIS scene comes again.
+        Back(UI_BIMTunnel.NAME, new UI_BIMTunnelData());
+        Assert.Null(Tunnel.LaidOutTunnel);
+        Assert.False(Tunnel.IsInitialized);
+        Assert.Null(UIMgr.GetPanel(UI_BIMTunnel3D.NAME));
+    }
+
+    private void Back(string panelName, IUIData data)
+    {
+        UIMgr.OpenPanel(panelName, data);
+        PumpUntil(() => UIMgr.GetPanel(panelName) is not null, panelName);
+        var button = (Vexel.Runtime.UI.Button?)UIMgr.GetPanel(panelName)!.GetType().GetField("Button_Back")!.GetValue(UIMgr.GetPanel(panelName));
+        Assert.NotNull(button);
+        button!.OnClick.Invoke();
+        Assert.Null(UIMgr.GetPanel(panelName));
+        PumpUntil(() => Said(DemoDirection.ModuleToHost).Count(m => m == "7#@0") == 2, "the overview again");
     }
 
     [Fact]
@@ -159,6 +180,10 @@ public sealed class TunnelEndToEndTests : IDisposable
         Assert.NotNull(Beam.Model);
         Assert.NotNull(Beam.Model!.Transform.Find("BeamYard/CastingBeds"));
         Assert.Equal("Main Camera", Cameras.CurrentCamera!.SceneObject.Name);
+
+        Back(UI_BIMBeam.NAME, new UI_BIMBeamData());
+        Assert.False(Beam.IsInitialized);
+        Assert.Null(Beam.Config);
     }
 
     [Fact]

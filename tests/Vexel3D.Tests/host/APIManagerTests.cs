@@ -38,9 +38,9 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand(message);
 
-        Assert.Equal(
-            new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e),
-            _events.Ids);
+        // The managers answer their resets with events of their own; these are the five the bridge sends.
+        var sent = new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e).ToArray();
+        Assert.Equal(sent, _events.Ids.Where(sent.Contains));
     }
 
     [Theory]
