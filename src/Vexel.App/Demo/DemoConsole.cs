@@ -191,8 +191,10 @@ public sealed class DemoConsole : Behaviour
         }
 
         var panelHeight = 16f + (LINE_HEIGHT * _texts.Count);
-        overlay.AddRect(new Rect(left, height - 10f - panelHeight, width - left - 10f, panelHeight), PanelColor);
-        var y = height - 18f;
+        // Just above the command line, so the far terrain at the top of the view, where distant projects stand, stays clear.
+        var bottom = 10f + LINE_HEIGHT + 12f + 6f;
+        overlay.AddRect(new Rect(left, bottom, width - left - 10f, panelHeight), PanelColor);
+        var y = bottom + panelHeight - 8f;
         foreach (var (text, color) in _texts)
         {
             overlay.AddText(FONT, text, new Vector2(left + 10f, y), FONT_SIZE, color);
