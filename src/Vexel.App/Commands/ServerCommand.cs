@@ -20,6 +20,8 @@ public sealed class ServerCommand : ICommand
 
     public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
 
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "port", "data", "config", "bundles", "dataset", "bind" };
+
     public int Run(CommandArguments arguments)
     {
         var port = arguments.GetInt("port", 0);
@@ -100,8 +102,7 @@ public sealed class ServerCommand : ICommand
         return 0;
     }
 
-    private static string DefaultDataFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vexel3D", "server");
+    private static string DefaultDataFolder() => DataFolders.Server;
 
     /// <summary>Sleeps in short timed waits until Ctrl+C or a termination signal.</summary>
     private static void WaitForInterrupt()

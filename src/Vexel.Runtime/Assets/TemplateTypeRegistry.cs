@@ -12,6 +12,10 @@ namespace Vexel.Runtime.Assets;
 public static class TemplateTypeRegistry
 {
     private static readonly object Gate = new();
+
+    // Held for the whole scan of an assembly, so a second caller (another test or tool thread) waits until every
+    // type is in instead of being told "already scanned" while the first is still registering them.
+    private static readonly object ScanGate = new();
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> ScannedAssemblies = new();
@@ -46,9 +50,17 @@ public static class TemplateTypeRegistry
     public static int RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
+        lock (ScanGate)
+        {
+            return ScanLocked(assembly);
+        }
+    }
+
+    private static int ScanLocked(Assembly assembly)
+    {
         lock (Gate)
         {
-            if (!ScannedAssemblies.Add(assembly))
+            if (ScannedAssemblies.Contains(assembly))
             {
                 return 0;
             }
@@ -71,6 +83,11 @@ public static class TemplateTypeRegistry
             {
                 count++;
             }
+        }
+
+        lock (Gate)
+        {
+            ScannedAssemblies.Add(assembly);
         }
 
         return count;

@@ -7,14 +7,10 @@ namespace Vexel3D;
 /// </summary>
 public class QMsg : IPoolable
 {
-    // The pool of the calling thread, held here (not behind the generic accessor) because every message takes it twice.
-    [ThreadStatic]
-    private static QObjectPool<QMsg>? t_Pool;
-
     private int m_EventID;
 
-    /// <summary>The message pool of the calling thread.</summary>
-    public static QObjectPool<QMsg> Pool => t_Pool ??= QObjectPool<QMsg>.Instance;
+    /// <summary>The message pool of the current world.</summary>
+    public static QObjectPool<QMsg> Pool => QObjectPool<QMsg>.Instance;
 
     /// <summary>Makes an empty record; the pool uses it.</summary>
     public QMsg()
@@ -72,10 +68,10 @@ public class QMsg : IPoolable
 
     public int GetMgrID() => ManagerID;
 
-    /// <summary>Takes a record from the pool of the calling thread and fills it.</summary>
+    /// <summary>Takes a record from the pool of the current world and fills it.</summary>
     public static QMsg Allocate(int eventId, object? body, int managerID) => Allocate(Pool, eventId, body, managerID);
 
-    /// <summary>Takes a record from a pool already at hand (the message centre holds its thread's pool).</summary>
+    /// <summary>Takes a record from a pool already at hand (the message centre holds its world's pool).</summary>
     internal static QMsg Allocate(QObjectPool<QMsg> pool, int eventId, object? body, int managerID)
     {
         var msg = pool.Allocate();

@@ -27,9 +27,6 @@ public sealed class XHttpManager : Behaviour
     /// <summary>Joins the URL prefix and an operation name.</summary>
     public const string REQUEST_OPERATION_KEY = "?op=";
 
-    [ThreadStatic]
-    private static XHttpManager? m_Instance;
-
     private StringBuilder? m_StringBuilder = new();
     private float m_TimeOut;
     private bool m_EnableLogError = true;
@@ -44,8 +41,8 @@ public sealed class XHttpManager : Behaviour
     private readonly OrderedDictionary<string, string> m_DictHeader = new(StringComparer.Ordinal);
     private string? m_UrlPrefix;
 
-    /// <summary>The manager made by <see cref="Initialize"/> (per main thread).</summary>
-    public static XHttpManager? Instance => m_Instance;
+    /// <summary>The manager made by <see cref="Initialize"/> in the current world.</summary>
+    public static XHttpManager? Instance => WorldSingleton.Get<XHttpManager>();
 
     /// <summary>
     /// A stored time-out in seconds. No request applies it: requests have no time limit of their own beyond the engine
@@ -164,17 +161,14 @@ public sealed class XHttpManager : Behaviour
         var manager = XCommonUtility.GetComponentSingleton<XHttpManager>();
         manager.OnNetworkNotAvailable = onNetworkNotAvailable;
         MarkPersistent(manager.SceneObject);
-        m_Instance = manager;
+        WorldSingleton.Assign(manager);
         return manager;
     }
 
     protected override void OnDestroy()
     {
         Reset();
-        if (ReferenceEquals(m_Instance, this))
-        {
-            m_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     // ---- Record types, callbacks and token fields ----
