@@ -12,14 +12,36 @@ public sealed class SafetyTests(ServerFixture fixture)
 {
     private const int MEBIBYTE = 1024 * 1024;
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_body_over_one_mebibyte_is_refused_with_413_whether_or_not_its_length_is_announced(bool announceLength)
+    [Fact]
+    public async Task A_body_over_one_mebibyte_with_its_length_announced_is_refused_with_413_before_it_is_sent()
     {
-        using var response = await PostBytes(new byte[MEBIBYTE + 1], announceLength);
+        // Asking to continue first, the client sends the body only when told to: the refusal comes before it, so
+        // the answer is always read (never a connection broken under a body still being sent).
+        using var response = await PostBytes(new byte[MEBIBYTE + 1], announceLength: true, expectContinue: true);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_body_over_one_mebibyte_without_its_length_is_refused_and_the_server_keeps_serving()
+    {
+        // The server learns the size only by reading; once over the limit it answers 413 and may close the
+        // connection while the client is still sending, which HTTP allows. The client then sees either the 413
+        // or the connection broken while sending; never an accepted operation.
+        HttpStatusCode? status = null;
+        try
+        {
+            using var response = await PostBytes(new byte[MEBIBYTE + 1], announceLength: false);
+            status = response.StatusCode;
+        }
+        catch (HttpRequestException e) when (e.InnerException is IOException or System.Net.Sockets.SocketException)
+        {
+        }
+
+        Assert.True(status is null or HttpStatusCode.RequestEntityTooLarge, "answered " + status);
+        var (again, envelope) = await fixture.Post("QueryTunnel", """{"tunnel_id":3001}""", fixture.Token(), fixture.Server.BaseUrl);
+        Assert.Equal(200, again);
+        Assert.Equal(0, envelope.GetProperty("state").GetInt32());
     }
 
     [Fact]
@@ -168,10 +190,11 @@ public sealed class SafetyTests(ServerFixture fixture)
         Assert.Equal(0, envelope.GetProperty("state").GetInt32());
     }
 
-    private async Task<HttpResponseMessage> PostBytes(byte[] body, bool announceLength)
+    private async Task<HttpResponseMessage> PostBytes(byte[] body, bool announceLength, bool expectContinue = false)
     {
         HttpContent content = announceLength ? new ByteArrayContent(body) : new StreamContent(new NonSeekableStream(body));
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.BaseUrl + "?op=QueryTunnel") { Content = content };
+        request.Headers.ExpectContinue = expectContinue;
         request.Headers.TryAddWithoutValidation("Token-Tovrin", fixture.Token());
         return await fixture.Client.SendAsync(request);
     }
