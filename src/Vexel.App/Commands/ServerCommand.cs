@@ -1,5 +1,6 @@
 using System.Net;
 using System.Runtime.InteropServices;
+using Vexel.App.Serving;
 using Vexel.Runtime.Logging;
 using Vexel.Server;
 using Vexel.Server.Security;
@@ -9,7 +10,9 @@ namespace Vexel.App.Commands;
 
 /// <summary>
 /// Runs the supervision server alone until interrupted. Its data folder holds the key pair (created on first use),
-/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders.
+/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders,
+/// filled on every start with the shipped configuration documents and freshly built bundles unless --config or
+/// --bundles names folders of the caller's.
 /// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
 /// </summary>
 public sealed class ServerCommand : ICommand
@@ -46,6 +49,26 @@ public sealed class ServerCommand : ICommand
         var data = Path.GetFullPath(arguments.Get("data") ?? DefaultDataFolder());
         var config = Path.GetFullPath(arguments.Get("config") ?? Path.Combine(data, "config"));
         var bundles = Path.GetFullPath(arguments.Get("bundles") ?? Path.Combine(data, "bundles"));
+        if (!arguments.Has("config") && !arguments.Has("bundles"))
+        {
+            // Told nothing about its content, the server serves what this executable builds: the configuration
+            // documents and fresh bundles, so config_system.json answers out of the box.
+            try
+            {
+                if (ServedContent.BuildBundles(Path.Combine(data, "content"), "Server") is not { } built)
+                {
+                    return 1;
+                }
+
+                bundles = built;
+                ServedContent.FillConfigFolder(config);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The supervision server cannot prepare its content in " + data + ": " + e.Message);
+                return 1;
+            }
+        }
         var datasetInData = Path.Combine(data, "dataset");
         var dataset = Path.GetFullPath(arguments.Get("dataset") ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
 
