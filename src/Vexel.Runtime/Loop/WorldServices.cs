@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexel.Runtime.Loop;
 
 /// <summary>
@@ -28,17 +30,21 @@ public sealed class WorldServices : IDisposable
     public bool IsDisposed => _disposed;
 
     /// <summary>The service of the type, or null when none was added.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T? Get<T>()
         where T : class
     {
         var slot = ServiceSlot<T>.Index;
         var slots = _slots;
-        return slot < slots.Length ? slots[slot] as T : null;
+
+        // Only Add puts a service in a slot, and only in the slot of its own type, so no cast check is needed.
+        return slot < slots.Length ? Unsafe.As<T>(slots[slot]) : null;
     }
 
     /// <summary>The service of the type, made with its parameterless constructor on first use.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T GetOrAdd<T>()
-        where T : class, new() => Get<T>() ?? Add(new T());
+        where T : class, new() => Get<T>() ?? AddNew<T>();
 
     /// <summary>The service of the type, made by <paramref name="create"/> (given the world) on first use.</summary>
     public T GetOrAdd<T>(Func<World, T> create)
@@ -111,6 +117,10 @@ public sealed class WorldServices : IDisposable
         _added.Clear();
         Array.Clear(_slots);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T AddNew<T>()
+        where T : class, new() => Add(new T());
 
     private T Add<T>(T service)
         where T : class

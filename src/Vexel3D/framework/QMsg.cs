@@ -1,3 +1,5 @@
+using Vexel.Runtime.Loop;
+
 namespace Vexel3D;
 
 /// <summary>
@@ -9,8 +11,11 @@ public class QMsg : IPoolable
 {
     private int m_EventID;
 
+    // The pool the record came from, so that giving it back needs no lookup (and never lands in another world's pool).
+    private QObjectPool<QMsg>? m_Pool;
+
     /// <summary>The message pool of the current world.</summary>
-    public static QObjectPool<QMsg> Pool => QObjectPool<QMsg>.Instance;
+    public static QObjectPool<QMsg> Pool => World.Current?.Services.GetOrAdd<QObjectPool<QMsg>>() ?? QObjectPool<QMsg>.Instance;
 
     /// <summary>Makes an empty record; the pool uses it.</summary>
     public QMsg()
@@ -75,6 +80,7 @@ public class QMsg : IPoolable
     internal static QMsg Allocate(QObjectPool<QMsg> pool, int eventId, object? body, int managerID)
     {
         var msg = pool.Allocate();
+        msg.m_Pool = pool;
         msg.EventID = eventId;
         msg.Body = body;
         msg.ManagerID = managerID;
@@ -87,5 +93,5 @@ public class QMsg : IPoolable
     public static QMsg Allocate(QEventIDCamera eventId, object? body, int managerID) => Allocate((int)eventId, body, managerID);
 
     /// <summary>Returns the record to the pool (its body is cleared).</summary>
-    public virtual void Recycle2Cache() => Pool.Recycle(this);
+    public virtual void Recycle2Cache() => (m_Pool ?? Pool).Recycle(this);
 }
