@@ -12,10 +12,6 @@ namespace Vexel.Runtime.Assets;
 public static class TemplateTypeRegistry
 {
     private static readonly object Gate = new();
-
-    // Held for the whole scan of an assembly, so a second caller (another test or tool thread) waits until every
-    // type is in instead of being told "already scanned" while the first is still registering them.
-    private static readonly object ScanGate = new();
     private static readonly Dictionary<string, Type> ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> ByShortName = new(StringComparer.Ordinal);
     private static readonly HashSet<Assembly> ScannedAssemblies = new();
@@ -50,14 +46,6 @@ public static class TemplateTypeRegistry
     public static int RegisterAssembly(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        lock (ScanGate)
-        {
-            return ScanLocked(assembly);
-        }
-    }
-
-    private static int ScanLocked(Assembly assembly)
-    {
         lock (Gate)
         {
             if (ScannedAssemblies.Contains(assembly))
@@ -76,21 +64,26 @@ public static class TemplateTypeRegistry
             types = ex.Types.Where(t => t is not null).ToArray()!;
         }
 
-        var count = 0;
-        foreach (var type in types)
-        {
-            if ((type.IsPublic || type.IsNestedPublic) && Register(type))
-            {
-                count++;
-            }
-        }
-
+        // The assembly counts as scanned only once its types are in, all under the gate: a second thread asking at
+        // the same moment waits here rather than going on to resolve names that are not registered yet.
         lock (Gate)
         {
-            ScannedAssemblies.Add(assembly);
-        }
+            if (!ScannedAssemblies.Add(assembly))
+            {
+                return 0;
+            }
 
-        return count;
+            var count = 0;
+            foreach (var type in types)
+            {
+                if ((type.IsPublic || type.IsNestedPublic) && Register(type))
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
     }
 
     /// <summary>

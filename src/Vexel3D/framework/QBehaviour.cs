@@ -8,7 +8,7 @@ namespace Vexel3D;
 /// for the event IDs they handle (in <see cref="OnAwake"/>) and send events through the message centre.
 /// Destroying a behaviour removes its listeners.
 /// </summary>
-public abstract class QBehaviour : Behaviour
+public abstract partial class QBehaviour : Behaviour
 {
     /// <summary>Kept for templates; delivery never consults it (hidden behaviours still hear their events).</summary>
     public bool mReceiveMsgOnlyObjActive = true;
@@ -182,14 +182,4 @@ public abstract class QBehaviour : Behaviour
 
     // The centre taken at creation. Once it is gone (the world is ending) sends reach nobody, quietly.
     private QMsgCenter CurrentCenter => m_MsgCenter ??= QMsgCenter.Instance;
-
-    // ---- Loading requests ----
-
-    /// <summary>
-    /// Cancels the asset loads this behaviour started and that have not completed. The resource manager and
-    /// its loading requests arrive with the resources subsystem; until then there is nothing to cancel.
-    /// </summary>
-    public void CancelAllLoadingRequest()
-    {
-    }
 }

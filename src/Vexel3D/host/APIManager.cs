@@ -70,7 +70,7 @@ public class APIManager : QMgrBehaviour
     /// </summary>
     public void ExecuteCommand(string? message)
     {
-        Log.Info("Vexel3D ExecuteCommand : " + message, this);
+        Log.Info("Vexel3D ExecuteCommand : " + OutsideText.ForLog(message), this);
         if (!SplitMessage(message, out var command, out var dataStr))
         {
             return;
@@ -123,7 +123,7 @@ public class APIManager : QMgrBehaviour
 
         if (!int.TryParse(code, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
         {
-            Log.Error("ExecuteCommand can not parse command code to int. " + code.ToString(), this);
+            Log.Error("ExecuteCommand can not parse command code to int. " + OutsideText.ForLog(code.ToString()), this);
             dataStr = string.Empty;
             return false;
         }
@@ -184,7 +184,7 @@ public class APIManager : QMgrBehaviour
             return;
         }
 
-        Log.Info("Vexel3D SendCommand : " + message, this);
+        Log.Info("Vexel3D SendCommand : " + OutsideText.ForLog(message), this);
         if (m_AndoirdJavaObject is null)
         {
             try
@@ -339,7 +339,7 @@ public class APIManager : QMgrBehaviour
                 enabled = false;
                 break;
             default:
-                Log.Error("SetCameraControlEnabled can not parse to bool. " + data, this);
+                Log.Error("SetCameraControlEnabled can not parse to bool. " + OutsideText.ForLog(data), this);
                 return;
         }
 
@@ -365,7 +365,7 @@ public class APIManager : QMgrBehaviour
     {
         if (!int.TryParse(data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
         {
-            Log.Error("ShowTerrain can not parse to int. " + data, this);
+            Log.Error("ShowTerrain can not parse to int. " + OutsideText.ForLog(data), this);
             return;
         }
 
@@ -401,7 +401,7 @@ public class APIManager : QMgrBehaviour
 
         if (!int.TryParse(data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps))
         {
-            Log.Error("Can not parse to int. " + data, this);
+            Log.Error("Can not parse to int. " + OutsideText.ForLog(data), this);
             return;
         }
 
