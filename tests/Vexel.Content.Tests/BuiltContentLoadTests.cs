@@ -65,9 +65,10 @@ public sealed class BuiltContentLoadTests : IDisposable
         PackagedResources.AddFolder(Path.Combine(_folder, "Resources"));
         var root = PackagedResources.Load<ObjectTemplate>("UIRoot")!.Instantiate()!;
 
-        // The layer nodes in drawing order, then the camera, all direct children.
+        // The layer nodes in drawing order, all direct children (besides the camera and the event system).
         var layers = new[] { "Bg", "AnimationUnder", "Common", "AnimationOn", "PopUI", "Const", "Toast", "Forward" };
-        Assert.Equal(layers, Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name).Where(n => n != "UICamera"));
+        Assert.Equal(layers, Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name).Where(n => n is not "UICamera" and not "EventSystem"));
+        Assert.NotNull(root.Transform.Find("EventSystem")!.GetComponent<EventSystem>());
         foreach (var layer in layers)
         {
             // Each layer fills the canvas, so the panels placed on it anchor to the screen.

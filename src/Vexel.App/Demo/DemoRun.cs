@@ -70,12 +70,17 @@ public static class DemoRun
             var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
             console.Host = host;
             EngineObject.MarkPersistent(console.SceneObject);
+            var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
+            messageBox.Host = host;
+            EngineObject.MarkPersistent(messageBox.SceneObject);
+
             // A script player hooked in here runs before the pump, so what it sends in a frame is delivered in that frame.
             options.Configure?.Invoke(desktop, host);
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
             HostPlayer.currentActivity = host;
             new SceneObject("Main").AddComponent<Main>();
+            DemoModuleSettings.Apply(session);
 
             using var interruption = new Interruption();
             frames = desktop.Run(options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
