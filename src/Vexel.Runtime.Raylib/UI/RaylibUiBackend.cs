@@ -27,7 +27,7 @@ public sealed class RaylibUiBackend : IRenderBackend
     private readonly GpuCache _textures;
     private readonly bool _ownsTextures;
     private readonly List<UiCanvasBatch> _worldOrder = new();
-    private (UiCanvasBatch Batch, float Distance)[] _sortWork = [];
+    private readonly UiBatchSort _farToNear = new();
     private bool _inFrame;
 
     public RaylibUiBackend(IRenderBackend inner, World world)
@@ -128,7 +128,7 @@ public sealed class RaylibUiBackend : IRenderBackend
             }
         }
 
-        SortFarToNear(frame.CameraPosition);
+        _farToNear.FarToNear(_worldOrder, frame.CameraPosition);
         LastFrameWorldBatches += _worldOrder.Count;
 
         Rlgl.DrawRenderBatchActive();
@@ -213,41 +213,6 @@ public sealed class RaylibUiBackend : IRenderBackend
         }
 
         return count;
-    }
-
-    /// <summary>
-    /// Orders the world-space batches far to near, so nearer see-through panels blend over farther ones. Stable
-    /// (panels at the same distance keep their order, so coplanar panels do not flicker) and, once its work
-    /// array has grown, without allocating: an insertion sort over the distances, computed once each.
-    /// </summary>
-    private void SortFarToNear(Vector3 eye)
-    {
-        var count = _worldOrder.Count;
-        if (_sortWork.Length < count)
-        {
-            _sortWork = new (UiCanvasBatch, float)[Math.Max(count, _sortWork.Length * 2)];
-        }
-
-        var work = _sortWork;
-        for (var i = 0; i < count; i++)
-        {
-            var batch = _worldOrder[i];
-            var entry = (batch, Vector3.DistanceSquared(batch.CanvasToWorld.Translation, eye));
-            var j = i - 1;
-            while (j >= 0 && work[j].Distance < entry.Item2)
-            {
-                work[j + 1] = work[j];
-                j--;
-            }
-
-            work[j + 1] = entry;
-        }
-
-        for (var i = 0; i < count; i++)
-        {
-            _worldOrder[i] = work[i].Batch;
-            work[i] = default;
-        }
     }
 
     private void DrawBatch(UiCanvasBatch batch, bool scissor)
