@@ -38,6 +38,9 @@ public sealed class GisEndToEndTests : IDisposable
         _backend = Backends.Create(headless: true, 1280, 720, "GIS test")!;
         _world = new World(new SteppingClock(1.0 / 60.0));
         DesktopRuntime.Install(_world, _backend);
+
+        // A device cache of its own: the machine's may already hold every bundle this run is meant to download.
+        Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
         _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         HostPlayer.currentActivity = _host;

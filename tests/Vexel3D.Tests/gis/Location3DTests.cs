@@ -81,6 +81,7 @@ public sealed class Location3DTests : IDisposable
         Assert.False(panel.Text_Content!.SceneObject.ActiveSelf);
         Assert.Equal(new Vector3(0.5f), panel.Transform.LocalScale);
         Assert.NotNull(panel.GetComponent<BillBoard>());
+        Assert.NotNull(panel.Transform.FindRecursively("Image_Pulse")!.SceneObject.GetComponent<ScaleAnim>());
         Assert.True(panel.SceneObject.ActiveSelf);
         Assert.True(panel.Button_ChangeScene!.SceneObject.ActiveSelf);
         Assert.True(Vector3.Dot(panel.Transform.Forward, Vector3.UnitZ) > 0.99f);

@@ -279,7 +279,7 @@ public sealed class APIManagerTests : IDisposable
         { APICommand.Inspection, "2#@abc", "9#@2#@abc" },
         { APICommand.EnterSecondScene, 2, "7#@2" },
         { APICommand.OnRequestFailed, -3L, "10000#@-3" },
-        { APICommand.EditNodeData, new NodeChoice { organ_id = 7, name = "桥梁", ok = true }, "9002#@{\"organ_id\":7,\"name\":\"\\u6865\\u6881\",\"ok\":true}" },
+        { APICommand.EditNodeData, new NodeChoice { organ_id = 7, name = "桥梁", ok = true }, "9002#@{\"organ_id\":7,\"name\":\"桥梁\",\"ok\":true}" },
     };
 
     [Theory]
