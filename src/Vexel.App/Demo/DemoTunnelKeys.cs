@@ -5,12 +5,12 @@ using Vexel3D;
 namespace Vexel.App.Demo;
 
 /// <summary>
-/// The demo host's keys for the tunnel and beam-yard scenes: U opens the forward tunnel, Y the reverse one, B the
+/// The demo host's keys for the tunnel and beam-yard scenes: U opens the forward tunnel, Y the reverse one, J the
 /// beam yard (each as the host's progress command), 1 switches the tunnel camera to its close-up view and 0 back.
 /// </summary>
 public static class DemoTunnelKeys
 {
-    public const string HELP = "U/Y tunnel   B beam yard   1/0 tunnel near view";
+    public const string HELP = "U/Y tunnel   J beam yard   1/0 tunnel near view";
 
     public static void Read(DemoHost host)
     {
@@ -24,7 +24,7 @@ public static class DemoTunnelKeys
             host.Send(APICommand.TunnelProgress, Data(DemoTunnels.REVERSE_PROJECT, DemoTunnels.REVERSE_TUNNEL));
         }
 
-        if (Input.GetKeyDown(KeyCode.B))
+        if (Input.GetKeyDown(KeyCode.J))
         {
             host.Send(APICommand.BeamProgress, DemoTunnels.BEAM_PROJECT.ToString(CultureInfo.InvariantCulture));
         }

@@ -14,11 +14,14 @@ namespace Vexel.Content.Generators.Bridge;
 /// </summary>
 public static class BridgeModel
 {
-    /// <summary>Where the camera looks at a bridge from, relative to the bridge's start: beside it, above and behind.</summary>
-    public static readonly Vector3 ObservedOffset = new(-70, 45, -45);
+    /// <summary>Where the camera looks at a bridge from: beside it and above, at this share of its length.</summary>
+    public static readonly Vector3 ObservedOffset = new(-60, 40, 0);
 
-    /// <summary>Pitch and yaw of that view, in degrees.</summary>
-    public static readonly Vector3 ObservedAngles = new(24, 38, 0);
+    /// <summary>The share of the bridge's length at which the camera stands: about where the works stand in the demo.</summary>
+    public const float ObservedAlong = 0.5f;
+
+    /// <summary>Pitch and yaw of that view, in degrees: down onto the bridge and ahead along it.</summary>
+    public static readonly Vector3 ObservedAngles = new(22, 40, 0);
 
     public static string FileName(BridgeProject project) => project.TemplateName + ".glb";
 
@@ -69,7 +72,7 @@ public static class BridgeModel
         node.Children.Add(new ModelNode
         {
             Name = "ObservedPoint",
-            Position = ObservedOffset,
+            Position = ObservedOffset + new Vector3(0, 0, (bridge.EndPile - bridge.StartPile) * ObservedAlong),
             Rotation = Rotations.Euler(ObservedAngles),
         });
 

@@ -241,7 +241,9 @@ public static class BridgePanels
         var rect = frame.RectTransform;
         rect.AnchorMin = rect.AnchorMax = new Vector2(1, 1);
         rect.Pivot = new Vector2(1, 1);
-        rect.AnchoredPosition = new Vector2(-12, -12);
+
+        // Below the band a host may keep across the top of the screen.
+        rect.AnchoredPosition = new Vector2(-12, -56);
 
         var caption = UiControls.CreateText("Text_Title", rect, "项目位置", Vector2.Zero, Vector2.Zero, 17, TextAlign.MiddleLeft, Light);
         TopBand(caption.RectTransform, 0, 30);
