@@ -12,7 +12,7 @@ namespace Vexel.Content.Tests.Bridge;
 
 /// <summary>
 /// The demo bridges: models with the node names the bridge view relies on, and the dataset made from the same
-/// layouts. The dataset files are kept in the server's dataset folder as the generator writes them; set
+/// layouts. The dataset files are kept in the dataset folder beside the content as the generator writes them; set
 /// VEXEL_WRITE_SOURCES=1 to write them again after changing the generator.
 /// </summary>
 public sealed class BridgeContentTests : IDisposable
@@ -144,7 +144,7 @@ public sealed class BridgeContentTests : IDisposable
         throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
     }
 
-    private static string DatasetFolder() => Path.Combine(Repository(), "src", "Vexel.Server", "Data", "dataset");
+    private static string DatasetFolder() => Path.Combine(Repository(), "src", "Vexel.Content", "Dataset");
 
     private static string ConfigFolder() => Path.Combine(Repository(), "src", "Vexel.Content", "Config");
 }
