@@ -36,6 +36,9 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     public string UserJson { get; }
 
+    /// <summary>The organization tree the host hands over and edits when the chart asks it to.</summary>
+    public DemoOrganization Organization { get; } = new();
+
     /// <summary>Whether the host last told the module to show the terrain (it is shown at start).</summary>
     public bool TerrainShown { get; private set; } = true;
 
@@ -138,7 +141,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
             case APICommand.UnitProjectID:
                 return ProgressCommandFor(data);
             default:
-                return null;
+                return Organization.AnswerTo(command, data);
         }
     }
 
