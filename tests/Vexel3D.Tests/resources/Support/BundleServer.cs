@@ -117,6 +117,11 @@ public sealed class BundleServer : IDisposable
         switch (_faults.GetValueOrDefault(bundle))
         {
             case BundleFault.Fail:
+                // Headers and a part of the body, then the connection drops: a transport error that the HTTP client
+                // cannot take for a stale pooled connection and quietly send again.
+                context.Response.ContentLength = 1024;
+                await context.Response.Body.WriteAsync(new byte[16], context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 return;
             case BundleFault.NotFound:
