@@ -6,7 +6,8 @@ namespace Vexel.Bench;
 
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
-/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge.
+/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over.
 /// </summary>
 public static class Program
 {
@@ -19,6 +20,16 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "soak-resources")
+        {
+            var cycles = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            var bundles = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = Resources.ResourceSoakRun.Run(cycles, bundles);
+            Console.Out.WriteLine($"soak-resources: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
         }
 

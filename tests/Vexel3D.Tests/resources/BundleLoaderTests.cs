@@ -6,43 +6,34 @@ using Vexel3D.Tests.Resources.Support;
 namespace Vexel3D.Tests.Resources;
 
 /// <summary>The bundle loader against built bundles served by the reference server: fetching, holds, delayed unloading, failures.</summary>
-public sealed class BundleLoaderTests : IDisposable
+public sealed class BundleLoaderTests : ServedResourceTests
 {
     private const string Panel = TestContent.PanelBundle;
-    private readonly BundleServer _server = new(TestContent.BuildToTemporaryFolder(TestContent.Sources()));
-    private readonly ResourceWorld _world = new();
-
-    public void Dispose()
-    {
-        _world.Dispose();
-        _server.Dispose();
-    }
-
     private static BundleAssetOperation LoadTemplate(string bundle) => BundleLoader.LoadAssetAsync(bundle, bundle, typeof(ObjectTemplate));
 
     private void LoadAndWait(string bundle)
     {
         var operation = LoadTemplate(bundle);
-        _world.PumpUntil(() => operation.IsDone, bundle);
+        Resources.PumpUntil(() => operation.IsDone, bundle);
         Assert.NotNull(operation.GetAsset());
     }
 
     [Fact]
     public void A_bundle_asked_for_twice_while_downloading_is_fetched_once_and_arrives_with_two_holds()
     {
-        _world.Initialize(_server);
-        _server.SetFault(Panel, BundleFault.Slow);
+        Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.Slow);
         var first = LoadTemplate(Panel);
         var second = LoadTemplate(Panel);
-        _world.PumpUntil(() => _server.Hits(Panel) == 1, "the download to start");
-        _world.StepFrames(5);
+        Resources.PumpUntil(() => Server.Hits(Panel) == 1, "the download to start");
+        Resources.StepFrames(5);
         Assert.Equal(2, BundleLoader.GetReferenceInLoading(Panel));
         Assert.False(first.IsDone);
 
-        _server.Release(Panel);
-        _world.PumpUntil(() => first.IsDone && second.IsDone, "both loads");
+        Server.Release(Panel);
+        Resources.PumpUntil(() => first.IsDone && second.IsDone, "both loads");
 
-        Assert.Equal(1, _server.Hits(Panel));
+        Assert.Equal(1, Server.Hits(Panel));
         Assert.Equal(2, BundleLoader.GetReferenceCount(Panel));
         Assert.Equal(0, BundleLoader.GetReferenceInLoading(Panel));
         Assert.Same(first.GetAsset(), second.GetAsset());
@@ -51,7 +42,7 @@ public sealed class BundleLoaderTests : IDisposable
     [Fact]
     public void A_released_bundle_held_again_within_the_delay_stays_in_memory()
     {
-        _world.Initialize(_server);
+        Resources.Initialize(Server);
         LoadAndWait(Panel);
         LoadAndWait(Panel);
         BundleLoader.UnloadBundle(Panel);
@@ -59,34 +50,34 @@ public sealed class BundleLoaderTests : IDisposable
         BundleLoader.UnloadBundle(Panel);
         Assert.True(BundleLoader.IsScheduledForDispose(Panel));
 
-        _world.StepSeconds(2.5);
+        Resources.StepSeconds(2.5);
         LoadAndWait(Panel);
         Assert.False(BundleLoader.IsScheduledForDispose(Panel));
         Assert.Equal(1, BundleLoader.GetReferenceCount(Panel));
 
-        _world.StepSeconds(5);
+        Resources.StepSeconds(5);
         Assert.True(BundleLoader.IsBundleLoaded(Panel));
-        Assert.Equal(1, _server.Hits(Panel));
+        Assert.Equal(1, Server.Hits(Panel));
     }
 
     [Fact]
     public void A_released_bundle_is_unloaded_after_more_than_the_delay_only_once_nothing_is_in_flight()
     {
-        _world.Initialize(_server);
+        Resources.Initialize(Server);
         LoadAndWait(Panel);
         BundleLoader.UnloadBundle(Panel);
-        _world.StepSeconds(2.9);
+        Resources.StepSeconds(2.9);
         Assert.True(BundleLoader.IsBundleLoaded(Panel));
 
-        _server.SetFault(TestContent.PartBundle, BundleFault.Slow);
+        Server.SetFault(TestContent.PartBundle, BundleFault.Slow);
         var other = LoadTemplate(TestContent.PartBundle);
-        _world.PumpUntil(() => _server.Hits(TestContent.PartBundle) == 1, "the other download to start");
-        _world.StepSeconds(2);
+        Resources.PumpUntil(() => Server.Hits(TestContent.PartBundle) == 1, "the other download to start");
+        Resources.StepSeconds(2);
         Assert.True(BundleLoader.IsBundleLoaded(Panel));
 
-        _server.Release(TestContent.PartBundle);
-        _world.PumpUntil(() => other.IsDone, "the other download");
-        _world.StepFrames(1);
+        Server.Release(TestContent.PartBundle);
+        Resources.PumpUntil(() => other.IsDone, "the other download");
+        Resources.StepFrames(1);
         Assert.False(BundleLoader.IsBundleLoaded(Panel));
         Assert.False(BundleLoader.IsScheduledForDispose(Panel));
         Assert.True(BundleLoader.IsBundleLoaded(TestContent.PartBundle));
@@ -95,58 +86,58 @@ public sealed class BundleLoaderTests : IDisposable
     [Fact]
     public void A_bundle_whose_transfer_fails_is_fetched_four_times_in_all_and_keeps_its_error()
     {
-        var manager = _world.Initialize(_server);
-        _server.SetFault(Panel, BundleFault.Fail);
+        var manager = Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.Fail);
         var failed = 0;
         var loaded = 0;
         manager.LoadTemplateAsync(TestContent.Panel, _ => loaded++, () => failed++);
-        _world.PumpUntil(() => failed == 1, "the load to fail");
+        Resources.PumpUntil(() => failed == 1, "the load to fail");
 
         Assert.Equal(0, loaded);
-        Assert.Equal(1 + BundleLoader.MAX_RETRY_COUNT, _server.Hits(Panel));
-        Assert.Equal(BundleLoader.MAX_RETRY_COUNT, _world.Warnings.Count(w => w == "Retry download " + Panel));
+        Assert.Equal(1 + BundleLoader.MAX_RETRY_COUNT, Server.Hits(Panel));
+        Assert.Equal(BundleLoader.MAX_RETRY_COUNT, Resources.Warnings.Count(w => w == "Retry download " + Panel));
         var error = BundleLoader.GetDownloadingError(Panel);
-        Assert.StartsWith("Failed downloading bundle ui_panel.template from " + _server.AssetsUrl + "/AssetBundles/Android/ui_panel.template: ", error);
-        Assert.Contains(error, _world.Errors);
+        Assert.StartsWith("Failed downloading bundle ui_panel.template from " + Server.AssetsUrl + "/AssetBundles/Android/ui_panel.template: ", error);
+        Assert.Contains(error, Resources.Errors);
 
         // The error stays: a later load fails without fetching again, and the holds of the failed loads were given back.
         manager.LoadTemplateAsync(TestContent.Panel, _ => loaded++, () => failed++);
-        _world.PumpUntil(() => failed == 2, "the second load to fail");
-        Assert.Equal(4, _server.Hits(Panel));
+        Resources.PumpUntil(() => failed == 2, "the second load to fail");
+        Assert.Equal(4, Server.Hits(Panel));
         Assert.Equal(0, BundleLoader.GetReferenceInLoading(Panel));
     }
 
     [Fact]
     public void A_bundle_answered_with_404_is_recorded_with_the_status_and_not_retried()
     {
-        _world.Initialize(_server);
-        _server.SetFault(Panel, BundleFault.NotFound);
+        Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.NotFound);
         var operation = LoadTemplate(Panel);
-        _world.PumpUntil(() => operation.IsDone, "the load to end");
+        Resources.PumpUntil(() => operation.IsDone, "the load to end");
 
         Assert.Null(operation.GetAsset());
         Assert.Equal("ui_panel.template is not a valid asset bundle. Code : 404", BundleLoader.GetDownloadingError(Panel));
-        _world.StepFrames(30);
-        Assert.Equal(1, _server.Hits(Panel));
-        Assert.DoesNotContain(_world.Warnings, w => w.StartsWith("Retry download", StringComparison.Ordinal));
+        Resources.StepFrames(30);
+        Assert.Equal(1, Server.Hits(Panel));
+        Assert.DoesNotContain(Resources.Warnings, w => w.StartsWith("Retry download", StringComparison.Ordinal));
     }
 
     [Fact]
     public void A_forgotten_download_error_lets_the_bundle_be_fetched_again_with_the_right_hold_count()
     {
-        var manager = _world.Initialize(_server);
-        _server.SetFault(Panel, BundleFault.NotFound);
+        var manager = Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.NotFound);
         var failed = false;
         manager.LoadTemplateAsync(TestContent.Panel, null, () => failed = true);
-        _world.PumpUntil(() => failed, "the load to fail");
+        Resources.PumpUntil(() => failed, "the load to fail");
 
-        _server.Release(Panel);
+        Server.Release(Panel);
         manager.ResetDownloadError();
         SceneObject? made = null;
         manager.LoadTemplateAsync(TestContent.Panel, o => made = o, null);
-        _world.PumpUntil(() => made is not null, "the second load");
+        Resources.PumpUntil(() => made is not null, "the second load");
 
-        Assert.Equal(2, _server.Hits(Panel));
+        Assert.Equal(2, Server.Hits(Panel));
         Assert.Null(BundleLoader.GetDownloadingError(Panel));
         Assert.Equal(1, BundleLoader.GetReferenceCount(Panel));
     }
@@ -154,17 +145,17 @@ public sealed class BundleLoaderTests : IDisposable
     [Fact]
     public void An_asset_whose_bundle_has_a_dependency_waits_for_both_and_releases_both()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         Assert.Equal([TestContent.PartBundle], BundleLoader.Manifest!.GetAllDependencies(TestContent.AssemblyBundle));
-        _server.SetFault(TestContent.PartBundle, BundleFault.Slow);
+        Server.SetFault(TestContent.PartBundle, BundleFault.Slow);
         SceneObject? made = null;
         manager.LoadTemplateAsync(TestContent.Assembly, o => made = o, null);
-        _world.PumpUntil(() => BundleLoader.IsBundleLoaded(TestContent.AssemblyBundle), "the assembly bundle");
-        _world.StepFrames(10);
+        Resources.PumpUntil(() => BundleLoader.IsBundleLoaded(TestContent.AssemblyBundle), "the assembly bundle");
+        Resources.StepFrames(10);
         Assert.Null(made);
 
-        _server.Release(TestContent.PartBundle);
-        _world.PumpUntil(() => made is not null, "the assembly");
+        Server.Release(TestContent.PartBundle);
+        Resources.PumpUntil(() => made is not null, "the assembly");
         Assert.NotNull(made!.Transform.Find("Inner"));
         Assert.Equal(1, BundleLoader.GetReferenceCount(TestContent.AssemblyBundle));
         Assert.Equal(1, BundleLoader.GetReferenceCount(TestContent.PartBundle));
@@ -172,7 +163,7 @@ public sealed class BundleLoaderTests : IDisposable
         EngineObject.DestroyImmediate(made);
         Assert.True(BundleLoader.IsScheduledForDispose(TestContent.AssemblyBundle));
         Assert.True(BundleLoader.IsScheduledForDispose(TestContent.PartBundle));
-        _world.StepSeconds(3.1);
+        Resources.StepSeconds(3.1);
         Assert.False(BundleLoader.IsBundleLoaded(TestContent.AssemblyBundle));
         Assert.False(BundleLoader.IsBundleLoaded(TestContent.PartBundle));
     }
@@ -181,11 +172,11 @@ public sealed class BundleLoaderTests : IDisposable
     public void Every_object_of_a_template_with_a_dependency_gives_back_a_hold_on_the_dependency()
     {
         // Two holds on the assembly took two on its part; both releases must give both back.
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         var made = new List<SceneObject>();
         manager.LoadTemplateAsync(TestContent.Assembly, made.Add, null);
         manager.LoadTemplateAsync(TestContent.Assembly, made.Add, null);
-        _world.PumpUntil(() => made.Count == 2, "both assemblies");
+        Resources.PumpUntil(() => made.Count == 2, "both assemblies");
         Assert.Equal(2, BundleLoader.GetReferenceCount(TestContent.PartBundle));
 
         EngineObject.DestroyImmediate(made[0]);
@@ -197,11 +188,11 @@ public sealed class BundleLoaderTests : IDisposable
     [Fact]
     public void DisposeImmediate_unloads_every_released_bundle_whatever_its_time_of_release()
     {
-        _world.Initialize(_server);
+        Resources.Initialize(Server);
         LoadAndWait(Panel);
         LoadAndWait(TestContent.PartBundle);
         BundleLoader.UnloadBundle(Panel);
-        _world.StepSeconds(1);
+        Resources.StepSeconds(1);
         BundleLoader.UnloadBundle(TestContent.PartBundle);
 
         BundleLoader.DisposeImmediate();
@@ -209,21 +200,21 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.False(BundleLoader.IsBundleLoaded(Panel));
         Assert.False(BundleLoader.IsBundleLoaded(TestContent.PartBundle));
         Assert.False(BundleLoader.IsScheduledForDispose(Panel));
-        Assert.Null(BundleSystem.Of(_world.World).GetLoaded(Panel));
-        Assert.Empty(_world.Errors);
+        Assert.Null(BundleSystem.Of(Resources.World).GetLoaded(Panel));
+        Assert.Empty(Resources.Errors);
     }
 
     [Fact]
     public void Releases_that_match_no_hold_are_logged_and_change_nothing()
     {
-        _world.Initialize(_server);
+        Resources.Initialize(Server);
         BundleLoader.UnloadBundle("nothing.template");
-        Assert.Contains("Unloading assetbundle is not found! nothing.template", _world.Errors);
+        Assert.Contains("Unloading assetbundle is not found! nothing.template", Resources.Errors);
 
         LoadAndWait(Panel);
         BundleLoader.UnloadBundle(Panel);
         BundleLoader.UnloadBundle(Panel);
-        Assert.Contains("m_DictDispose has already contains ui_panel.template.", _world.Errors);
+        Assert.Contains("m_DictDispose has already contains ui_panel.template.", Resources.Errors);
         Assert.Equal(0, BundleLoader.GetReferenceCount(Panel));
     }
 
@@ -231,13 +222,13 @@ public sealed class BundleLoaderTests : IDisposable
     public void A_load_before_the_manifest_is_known_ends_at_once_with_no_asset_and_no_hold()
     {
         var operation = LoadTemplate(Panel);
-        _world.StepFrames(1);
+        Resources.StepFrames(1);
 
         Assert.True(operation.IsDone);
         Assert.Null(operation.GetAsset());
         Assert.False(operation.HoldsBundle);
-        Assert.Contains(_world.Errors, e => e.Contains("call Initialize() to load it first", StringComparison.Ordinal));
-        Assert.Equal(0, _server.Hits(Panel));
+        Assert.Contains(Resources.Errors, e => e.Contains("call Initialize() to load it first", StringComparison.Ordinal));
+        Assert.Equal(0, Server.Hits(Panel));
     }
 
     [Fact]

@@ -7,15 +7,11 @@ using Vexel3D.Tests.Resources.Support;
 namespace Vexel3D.Tests.Resources;
 
 /// <summary>The resource manager: names, slots, the queue, cancelling, the network, settings and the release of unused assets.</summary>
-public sealed partial class XResourceManagerTests : IDisposable
+public sealed partial class XResourceManagerTests : ServedResourceTests
 {
-    private readonly BundleServer _server = new(TestContent.BuildToTemporaryFolder(TestContent.Sources(extraTemplates: 5)));
-    private readonly ResourceWorld _world = new();
-
-    public void Dispose()
+    public XResourceManagerTests()
+        : base(extraTemplates: 5)
     {
-        _world.Dispose();
-        _server.Dispose();
     }
 
     private static string Block(int i) => $"Block_{i}";
@@ -63,11 +59,11 @@ public sealed partial class XResourceManagerTests : IDisposable
     [InlineData(2, 2)]
     public void Loads_beyond_the_slots_wait_in_order_and_start_as_slots_free(int cores, int slots)
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.MaxLoadingCount = XResourceManager.MaxLoadingCountFor(cores);
         for (var i = 0; i < 5; i++)
         {
-            _server.SetFault(BlockBundle(i), BundleFault.Slow);
+            Server.SetFault(BlockBundle(i), BundleFault.Slow);
         }
 
         var order = new List<string>();
@@ -78,30 +74,30 @@ public sealed partial class XResourceManagerTests : IDisposable
 
         Assert.Equal(slots, manager.LoadingCount);
         Assert.Equal(5 - slots, manager.WaitingCount);
-        _world.PumpUntil(() => _server.Hits(BlockBundle(slots - 1)) == 1, "the running downloads");
-        _world.StepFrames(5);
-        Assert.Equal(0, _server.Hits(BlockBundle(slots)));
+        Resources.PumpUntil(() => Server.Hits(BlockBundle(slots - 1)) == 1, "the running downloads");
+        Resources.StepFrames(5);
+        Assert.Equal(0, Server.Hits(BlockBundle(slots)));
 
-        _server.Release(BlockBundle(0));
-        _world.PumpUntil(() => _server.Hits(BlockBundle(slots)) == 1, "the first waiting load to start");
+        Server.Release(BlockBundle(0));
+        Resources.PumpUntil(() => Server.Hits(BlockBundle(slots)) == 1, "the first waiting load to start");
         Assert.Equal([Block(0)], order);
         Assert.Equal(slots, manager.LoadingCount);
 
         for (var i = 1; i < 5; i++)
         {
-            _server.Release(BlockBundle(i));
+            Server.Release(BlockBundle(i));
         }
 
-        _world.PumpUntil(() => order.Count == 5, "every load");
+        Resources.PumpUntil(() => order.Count == 5, "every load");
         Assert.False(manager.IsLoading);
     }
 
     [Fact]
     public void A_waiting_request_cancelled_before_its_turn_calls_nothing_and_the_next_starts_in_its_place()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.MaxLoadingCount = 1;
-        _server.SetFault(BlockBundle(0), BundleFault.Slow);
+        Server.SetFault(BlockBundle(0), BundleFault.Slow);
         var made = new List<string>();
         var failures = 0;
         manager.LoadTemplateAsync(Block(0), o => made.Add(o.Name), () => failures++);
@@ -110,12 +106,12 @@ public sealed partial class XResourceManagerTests : IDisposable
 
         manager.CancelLoadingRequest(cancelled);
         Assert.Equal(XLoadingRequestState.Dirty, cancelled.State);
-        _server.Release(BlockBundle(0));
-        _world.PumpUntil(() => made.Count == 2, "the other loads");
+        Server.Release(BlockBundle(0));
+        Resources.PumpUntil(() => made.Count == 2, "the other loads");
 
         Assert.Equal([Block(0), Block(2)], made);
         Assert.Equal(0, failures);
-        Assert.Equal(0, _server.Hits(BlockBundle(1)));
+        Assert.Equal(0, Server.Hits(BlockBundle(1)));
         Assert.Equal(string.Empty, cancelled.AssetName);
     }
 
@@ -124,36 +120,36 @@ public sealed partial class XResourceManagerTests : IDisposable
     [InlineData(true)]
     public void A_request_cancelled_while_loading_calls_nothing_and_leaves_the_holds_as_they_were(bool heldBefore)
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         SceneObject? kept = null;
         if (heldBefore)
         {
             manager.LoadTemplateAsync(TestContent.Panel, o => kept = o, null);
-            _world.PumpUntil(() => kept is not null, "the first object");
+            Resources.PumpUntil(() => kept is not null, "the first object");
         }
         else
         {
-            _server.SetFault(TestContent.PanelBundle, BundleFault.Slow);
+            Server.SetFault(TestContent.PanelBundle, BundleFault.Slow);
         }
 
         var calls = 0;
         var request = manager.LoadTemplateAsync(TestContent.Panel, _ => calls++, () => calls++);
         Assert.Equal(XLoadingRequestState.Loading, request.State);
         manager.CancelLoadingRequest(request);
-        _server.Release(TestContent.PanelBundle);
-        _world.PumpUntil(() => !manager.IsLoading, "the cancelled load to end");
-        _world.StepFrames(3);
+        Server.Release(TestContent.PanelBundle);
+        Resources.PumpUntil(() => !manager.IsLoading, "the cancelled load to end");
+        Resources.StepFrames(3);
 
         Assert.Equal(0, calls);
         Assert.Equal(heldBefore ? 1 : 0, BundleLoader.GetReferenceCount(TestContent.PanelBundle));
         Assert.Equal(!heldBefore, BundleLoader.IsScheduledForDispose(TestContent.PanelBundle));
-        Assert.Equal(1, _server.Hits(TestContent.PanelBundle));
+        Assert.Equal(1, Server.Hits(TestContent.PanelBundle));
     }
 
     [Fact]
     public void Cancelling_by_name_marks_only_the_requests_of_that_full_name_and_an_empty_name_marks_all()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.MaxLoadingCount = 1;
         var a = manager.LoadTemplateAsync(Block(0), null, null);
         var b = manager.LoadTemplateAsync(Block(1), null, null);
@@ -171,24 +167,24 @@ public sealed partial class XResourceManagerTests : IDisposable
         Assert.Equal(XLoadingRequestState.Dirty, a.State);
         Assert.Equal(XLoadingRequestState.Dirty, c.State);
         manager.CancelLoadingRequest(null);
-        _world.PumpUntil(() => !manager.IsLoading, "the queue to empty");
+        Resources.PumpUntil(() => !manager.IsLoading, "the queue to empty");
     }
 
     [Fact]
     public void Json_script_and_scene_loads_hand_over_their_content()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         string? json = null;
         byte[]? script = null;
         var sceneLoaded = false;
         manager.LoadJsonAsync(TestContent.Config, t => json = t, null);
         manager.LoadLuaAsync(TestContent.Script, b => script = b, null);
         manager.LoadSceneAsync(TestContent.Scene, () => sceneLoaded = true, null, false);
-        _world.PumpUntil(() => json is not null && script is not null && sceneLoaded, "the three loads");
+        Resources.PumpUntil(() => json is not null && script is not null && sceneLoaded, "the three loads");
 
         Assert.Equal(TestContent.ConfigText, json);
         Assert.Equal(TestContent.ScriptText, Encoding.UTF8.GetString(script!));
-        Assert.Equal("Yard", _world.World.ActiveScene.Name);
+        Assert.Equal("Yard", Resources.World.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("Crane"));
 
         // These loads keep their hold: the scene is built on its bundle's assets.
@@ -200,11 +196,11 @@ public sealed partial class XResourceManagerTests : IDisposable
     [Fact]
     public void A_scene_whose_bundle_cannot_be_had_calls_only_its_failure_callback()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         var loaded = false;
         var failed = false;
         manager.LoadSceneAsync("Missing", () => loaded = true, () => failed = true, false);
-        _world.PumpUntil(() => failed, "the failure");
+        Resources.PumpUntil(() => failed, "the failure");
 
         Assert.False(loaded);
         Assert.Equal("missing.vexel is not a valid asset bundle. Code : 404", BundleLoader.GetDownloadingError("missing.vexel"));
@@ -214,14 +210,14 @@ public sealed partial class XResourceManagerTests : IDisposable
     [Fact]
     public void A_callback_that_throws_is_logged_and_the_queue_goes_on()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.MaxLoadingCount = 1;
         string? second = null;
         manager.LoadJsonAsync(TestContent.Config, _ => throw new InvalidOperationException("boom"), null);
         manager.LoadJsonAsync(TestContent.Config, t => second = t, null);
-        _world.PumpUntil(() => second is not null, "the second load");
+        Resources.PumpUntil(() => second is not null, "the second load");
 
-        Assert.Contains(_world.Errors, e => e.Contains("boom", StringComparison.Ordinal));
+        Assert.Contains(Resources.Errors, e => e.Contains("boom", StringComparison.Ordinal));
         Assert.False(manager.IsLoading);
     }
 
@@ -230,59 +226,59 @@ public sealed partial class XResourceManagerTests : IDisposable
     {
         var offline = 0;
         var initialised = false;
-        var manager = XResourceManager.Initialize(_server.AssetsUrl, () => initialised = true, () => offline++, false);
-        _world.PumpUntil(() => initialised, "the initialisation");
-        _world.SetNetwork(false);
+        var manager = XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, () => offline++, false);
+        Resources.PumpUntil(() => initialised, "the initialisation");
+        Resources.SetNetwork(false);
 
         var calls = 0;
         var first = manager.LoadJsonAsync(TestContent.Config, _ => calls++, () => calls++);
         var second = manager.LoadTemplateAsync(TestContent.Panel, _ => calls++, () => calls++);
-        _world.StepFrames(10);
+        Resources.StepFrames(10);
 
         Assert.Equal(2, offline);
         Assert.Equal(0, calls);
         Assert.Equal(XLoadingRequestState.Dirty, first.State);
         Assert.Equal(XLoadingRequestState.Dirty, second.State);
         Assert.False(manager.IsLoading);
-        Assert.Single(_world.Errors, e => e == "Network is not available!");
-        Assert.Equal(0, _server.Hits(TestContent.ConfigBundle));
+        Assert.Single(Resources.Errors, e => e == "Network is not available!");
+        Assert.Equal(0, Server.Hits(TestContent.ConfigBundle));
     }
 
     [Fact]
     public void When_the_network_comes_back_the_first_load_logs_it_and_the_download_errors_are_forgotten()
     {
-        var manager = _world.Initialize(_server);
-        _server.SetFault(TestContent.ConfigBundle, BundleFault.Fail);
+        var manager = Resources.Initialize(Server);
+        Server.SetFault(TestContent.ConfigBundle, BundleFault.Fail);
         var failed = false;
         manager.LoadJsonAsync(TestContent.Config, null, () => failed = true);
-        _world.PumpUntil(() => failed, "the failure");
+        Resources.PumpUntil(() => failed, "the failure");
         Assert.NotNull(BundleLoader.GetDownloadingError(TestContent.ConfigBundle));
 
-        _world.SetNetwork(false);
+        Resources.SetNetwork(false);
         manager.LoadJsonAsync(TestContent.Config, null, null);
-        _world.SetNetwork(true);
-        _server.Release(TestContent.ConfigBundle);
+        Resources.SetNetwork(true);
+        Server.Release(TestContent.ConfigBundle);
         string? text = null;
         manager.LoadJsonAsync(TestContent.Config, t => text = t, null);
 
-        Assert.Single(_world.Infos, i => i == "Network is available now!");
+        Assert.Single(Resources.Infos, i => i == "Network is available now!");
         Assert.Null(BundleLoader.GetDownloadingError(TestContent.ConfigBundle));
-        _world.PumpUntil(() => text is not null, "the load after the network came back");
-        Assert.Equal(5, _server.Hits(TestContent.ConfigBundle));
+        Resources.PumpUntil(() => text is not null, "the load after the network came back");
+        Assert.Equal(5, Server.Hits(TestContent.ConfigBundle));
     }
 
     [Fact]
     public void Initialising_without_network_calls_the_network_callback_only()
     {
-        _world.SetNetwork(false);
+        Resources.SetNetwork(false);
         var offline = 0;
         var initialised = false;
-        XResourceManager.Initialize(_server.AssetsUrl, () => initialised = true, () => offline++, false);
-        _world.StepFrames(10);
+        XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, () => offline++, false);
+        Resources.StepFrames(10);
 
         Assert.Equal(1, offline);
         Assert.False(initialised);
-        Assert.Equal(0, _server.Hits(BundleLoader.PLATFORM_FOLDER));
+        Assert.Equal(0, Server.Hits(BundleLoader.PLATFORM_FOLDER));
     }
 
     [Fact]
@@ -290,29 +286,29 @@ public sealed partial class XResourceManagerTests : IDisposable
     {
         var initialised = false;
         XResourceManager.Initialize(string.Empty, () => initialised = true, null, false);
-        _world.StepFrames(5);
+        Resources.StepFrames(5);
 
         Assert.False(initialised);
-        Assert.Contains("URL is null or empty.", _world.Errors);
+        Assert.Contains("URL is null or empty.", Resources.Errors);
     }
 
     [Fact]
-    public void A_server_without_the_manifest_bundle_fails_the_initialisation()
+    public void AServer_without_the_manifest_bundle_fails_the_initialisation()
     {
-        _server.SetFault(BundleLoader.PLATFORM_FOLDER, BundleFault.NotFound);
+        Server.SetFault(BundleLoader.PLATFORM_FOLDER, BundleFault.NotFound);
         var initialised = false;
-        XResourceManager.Initialize(_server.AssetsUrl, () => initialised = true, null, false);
-        _world.PumpUntil(() => _world.Errors.Contains("Load AssetBundleManifest failed!"), "the failure");
+        XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, null, false);
+        Resources.PumpUntil(() => Resources.Errors.Contains("Load AssetBundleManifest failed!"), "the failure");
 
         Assert.False(initialised);
-        Assert.Contains("Android is not a valid asset bundle. Code : 404", _world.Errors);
+        Assert.Contains("Android is not a valid asset bundle. Code : 404", Resources.Errors);
     }
 
     [Fact]
     public void The_remote_source_is_the_asset_url_followed_by_the_bundles_and_platform_folders()
     {
-        _world.Initialize(_server);
-        Assert.Equal(_server.AssetsUrl + "/AssetBundles/Android/", BundleLoader.BaseDownloadingURL);
+        Resources.Initialize(Server);
+        Assert.Equal(Server.AssetsUrl + "/AssetBundles/Android/", BundleLoader.BaseDownloadingURL);
         Assert.False(BundleLoader.IsLoadingFromLocal);
         Assert.True(XResourceManager.Instance!.IsRemoteAssets);
     }
@@ -323,7 +319,7 @@ public sealed partial class XResourceManagerTests : IDisposable
     [InlineData(7, 7)]
     public void The_dispose_delay_is_stored_as_zero_or_more(int value, int stored)
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.DisposeWaitTime = value;
         Assert.Equal(stored, manager.DisposeWaitTime);
         Assert.Equal(stored, BundleLoader.DisposeWaitTime);
@@ -332,13 +328,13 @@ public sealed partial class XResourceManagerTests : IDisposable
     [Fact]
     public void Without_automatic_unloading_a_released_bundle_stays_until_disposed_at_once()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.AutoUnloadAssets = false;
         SceneObject? made = null;
         manager.LoadTemplateAsync(TestContent.Panel, o => made = o, null);
-        _world.PumpUntil(() => made is not null, "the template");
+        Resources.PumpUntil(() => made is not null, "the template");
         EngineObject.DestroyImmediate(made);
-        _world.StepSeconds(5);
+        Resources.StepSeconds(5);
         Assert.True(BundleLoader.IsBundleLoaded(TestContent.PanelBundle));
 
         manager.DisposeImmediate();
@@ -348,57 +344,57 @@ public sealed partial class XResourceManagerTests : IDisposable
     [Fact]
     public void Replacing_the_network_callback_is_logged_and_replaces_it()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         Action first = () => { };
         Action second = () => { };
         manager.OnNetworkNotAvailable = first;
-        Assert.Empty(_world.Errors);
+        Assert.Empty(Resources.Errors);
         manager.OnNetworkNotAvailable = second;
 
         Assert.Same(second, manager.OnNetworkNotAvailable);
-        Assert.Contains("OnNetworkNotAvailable has been replaced but it's not null!", _world.Errors);
+        Assert.Contains("OnNetworkNotAvailable has been replaced but it's not null!", Resources.Errors);
     }
 
     [Fact]
     public void Settings_and_immediate_unloading_are_refused_while_loads_are_pending()
     {
-        var manager = _world.Initialize(_server);
-        _server.SetFault(TestContent.PanelBundle, BundleFault.Slow);
+        var manager = Resources.Initialize(Server);
+        Server.SetFault(TestContent.PanelBundle, BundleFault.Slow);
         manager.LoadTemplateAsync(TestContent.Panel, null, null);
 
         manager.DebugEnabled = true;
         manager.DisposeImmediate();
-        XResourceManager.Initialize(_server.AssetsUrl, () => Assert.Fail("initialised again"), null, false);
-        _world.StepFrames(1);
+        XResourceManager.Initialize(Server.AssetsUrl, () => Assert.Fail("initialised again"), null, false);
+        Resources.StepFrames(1);
 
         Assert.False(manager.DebugEnabled);
-        Assert.Equal(3, _world.Errors.Count(e => e == "1 assets is loading..."));
-        _server.Release(TestContent.PanelBundle);
-        _world.PumpUntil(() => !manager.IsLoading, "the load");
+        Assert.Equal(3, Resources.Errors.Count(e => e == "1 assets is loading..."));
+        Server.Release(TestContent.PanelBundle);
+        Resources.PumpUntil(() => !manager.IsLoading, "the load");
     }
 
     [Fact]
     public void With_debugging_a_burst_of_loads_ends_with_one_cost_log()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.DebugEnabled = true;
         var done = 0;
         manager.LoadTemplateAsync(TestContent.Panel, _ => done++, null);
         manager.LoadJsonAsync(TestContent.Config, _ => done++, null);
         manager.LoadLuaAsync(TestContent.Script, _ => done++, null);
-        _world.PumpUntil(() => done == 3, "the burst");
-        _world.StepFrames(2);
+        Resources.PumpUntil(() => done == 3, "the burst");
+        Resources.StepFrames(2);
 
-        Assert.Contains("TryStartLoad : ui_panel.template", _world.Infos);
-        Assert.Contains("TryStartLoad : boot.lua.txt", _world.Infos);
-        var cost = Assert.Single(_world.Infos, i => i.StartsWith("Loading assets cost ", StringComparison.Ordinal));
+        Assert.Contains("TryStartLoad : ui_panel.template", Resources.Infos);
+        Assert.Contains("TryStartLoad : boot.lua.txt", Resources.Infos);
+        var cost = Assert.Single(Resources.Infos, i => i.StartsWith("Loading assets cost ", StringComparison.Ordinal));
         Assert.Matches(CostPattern(), cost);
     }
 
     [Fact]
     public void Loads_asked_for_while_releasing_unused_assets_are_dropped_and_a_second_release_is_refused()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         var release = manager.UnloadUnusedAssetsAsync();
         Assert.NotNull(release);
         var calls = 0;
@@ -406,34 +402,34 @@ public sealed partial class XResourceManagerTests : IDisposable
         Assert.Null(manager.UnloadUnusedAssetsAsync());
 
         Assert.Equal(XLoadingRequestState.Dirty, dropped.State);
-        Assert.Contains("Can not load assets while unloading unused assets!", _world.Warnings);
-        Assert.Contains("Can not start other unload operation while unloading assets.", _world.Errors);
-        _world.PumpUntil(() => release!.IsDone, "the release");
+        Assert.Contains("Can not load assets while unloading unused assets!", Resources.Warnings);
+        Assert.Contains("Can not start other unload operation while unloading assets.", Resources.Errors);
+        Resources.PumpUntil(() => release!.IsDone, "the release");
 
         string? text = null;
         manager.LoadJsonAsync(TestContent.Config, t => text = t, null);
-        _world.PumpUntil(() => text is not null, "a load after the release");
+        Resources.PumpUntil(() => text is not null, "a load after the release");
         Assert.Equal(0, calls);
     }
 
     [Fact]
     public void Requests_already_waiting_when_a_release_starts_keep_their_place_and_load_after_it()
     {
-        var manager = _world.Initialize(_server);
+        var manager = Resources.Initialize(Server);
         manager.MaxLoadingCount = 1;
-        _server.SetFault(BlockBundle(0), BundleFault.Slow);
+        Server.SetFault(BlockBundle(0), BundleFault.Slow);
         var made = new List<string>();
         manager.LoadTemplateAsync(Block(0), o => made.Add(o.Name), null);
         manager.LoadTemplateAsync(Block(1), o => made.Add(o.Name), null);
-        _server.Release(BlockBundle(0));
-        _world.PumpUntil(() => BundleLoader.IsBundleLoaded(BlockBundle(0)), "the first bundle");
+        Server.Release(BlockBundle(0));
+        Resources.PumpUntil(() => BundleLoader.IsBundleLoaded(BlockBundle(0)), "the first bundle");
 
         // The first load completes in the frame the release does.
         Assert.NotNull(manager.UnloadUnusedAssetsAsync());
-        _world.PumpUntil(() => made.Count == 2, "both loads");
+        Resources.PumpUntil(() => made.Count == 2, "both loads");
 
         Assert.Equal([Block(0), Block(1)], made);
-        Assert.DoesNotContain("Can not load assets while unloading unused assets!", _world.Warnings);
+        Assert.DoesNotContain("Can not load assets while unloading unused assets!", Resources.Warnings);
     }
 
     [GeneratedRegex(@"^Loading assets cost [0-9]+(\.[0-9]+)?(E-?[0-9]+)? seconds\.$")]
