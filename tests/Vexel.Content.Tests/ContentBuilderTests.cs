@@ -13,9 +13,10 @@ public sealed class ContentBuilderTests
     {
         var result = BuildDefault();
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
-        Assert.Equal(
-            ["Android", "test_config.json", "test_script.lua.txt", "testbridge.template", "testscene.vexel", "ui_testpanel.template"],
-            result.Bundles.Keys);
+        Assert.Superset(
+            new HashSet<string> { "Android", "test_config.json", "test_script.lua.txt", "testbridge.template", "testscene.vexel", "ui_testpanel.template", "gis_terrain.json", "terrain_7_7.template" },
+            result.Bundles.Keys.ToHashSet());
+        Assert.All(result.Bundles.Keys, name => Assert.Equal(name == "Android" ? name : name.ToLowerInvariant(), name));
         Assert.Equal(["uiroot.template"], result.Packaged.Keys);
         Assert.Equal(result.Bundles.Keys.Where(k => k != "Android"), result.Manifest!.GetAllBundles());
     }

@@ -1,4 +1,5 @@
 using Vexel.Content.Builder;
+using Vexel.Content.Generators.Gis;
 
 namespace Vexel.Content.Generators;
 
@@ -9,5 +10,6 @@ public static class ContentGenerators
     {
         sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
         sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
+        GisTerrainBlocks.AddTo(sources);
     }
 }

@@ -3,7 +3,7 @@ using Vexel.Runtime.Logging;
 namespace Vexel3D;
 
 /// <summary>Small collection helpers.</summary>
-public static class CommonUtility
+public static partial class CommonUtility
 {
     /// <summary>Adds the pair only when the key is absent; an existing key keeps its value, silently.</summary>
     public static void DiceElementAdd<TKey, TValue>(Dictionary<TKey, TValue> dict, TKey key, TValue value)
