@@ -18,6 +18,7 @@ public sealed class SampleCommand : ICommand
     [
         new("rendering", "meshes, materials, transparency, tiling, outline and a ray cast", RenderingSample.Build),
         new("ui", "every widget, Chinese text, a gradient, a Bezier connector, a clipped scroll view and a world-space panel", UiSample.Build),
+        new("resources", "two bridges loaded from the served bundles through the resource manager, and what the loader holds", ResourcesSample.Build),
     ];
 
     /// <summary>A named sample: what it shows and how it fills a fresh world.</summary>

@@ -48,7 +48,7 @@ public static class TemplateTypeRegistry
         ArgumentNullException.ThrowIfNull(assembly);
         lock (Gate)
         {
-            if (!ScannedAssemblies.Add(assembly))
+            if (ScannedAssemblies.Contains(assembly))
             {
                 return 0;
             }
@@ -64,16 +64,28 @@ public static class TemplateTypeRegistry
             types = ex.Types.Where(t => t is not null).ToArray()!;
         }
 
-        var count = 0;
-        foreach (var type in types)
+        // The assembly counts as scanned only together with all its types, under one lock: a second thread asking
+        // meanwhile waits for them instead of finding the assembly marked and its types not yet there.
+        lock (Gate)
         {
-            if ((type.IsPublic || type.IsNestedPublic) && Register(type))
+            if (!ScannedAssemblies.Add(assembly))
             {
-                count++;
+                return 0;
             }
-        }
 
-        return count;
+            var count = 0;
+            foreach (var type in types)
+            {
+                if ((type.IsPublic || type.IsNestedPublic) && IsTemplateComponent(type))
+                {
+                    AddLocked(type.FullName ?? type.Name, type);
+                    AddShortLocked(type.Name, type);
+                    count++;
+                }
+            }
+
+            return count;
+        }
     }
 
     /// <summary>
