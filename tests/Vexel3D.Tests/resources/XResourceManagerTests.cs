@@ -389,6 +389,11 @@ public sealed partial class XResourceManagerTests : ServedResourceTests
         Assert.Contains("TryStartLoad : boot.lua.txt", Resources.Infos);
         var cost = Assert.Single(Resources.Infos, i => i.StartsWith("Loading assets cost ", StringComparison.Ordinal));
         Assert.Matches(CostPattern(), cost);
+
+        var release = manager.UnloadUnusedAssetsAsync();
+        Resources.PumpUntil(() => release!.IsDone, "the release");
+        Assert.Contains("Start UnloadUnusedAssetsAsyncInternal", Resources.Infos);
+        Assert.Contains("Finish UnloadUnusedAssetsAsyncInternal, WaitForLoad Count is 0", Resources.Infos);
     }
 
     [Fact]
