@@ -237,4 +237,20 @@ public sealed class BundleLoaderTests : ServedResourceTests
         BundleLoader.SetSourceBundleURL("http://host/assets/AssetBundles/");
         Assert.Equal("http://host/assets/AssetBundles/Android/", BundleLoader.BaseDownloadingURL);
     }
+
+    [Fact]
+    public void A_loader_made_after_the_first_was_destroyed_loads_the_same_bundles_again()
+    {
+        Resources.Initialize(Server);
+        LoadAndWait(Panel);
+        EngineObject.DestroyImmediate(SceneObject.Find(nameof(BundleLoader)));
+        Assert.Null(BundleSystem.Of(Resources.World).GetLoaded(Panel));
+
+        var initialised = false;
+        XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, null, false);
+        Resources.PumpUntil(() => initialised, "the second initialisation");
+        LoadAndWait(Panel);
+        Assert.Equal(1, BundleLoader.GetReferenceCount(Panel));
+        Assert.Empty(Resources.Errors);
+    }
 }
