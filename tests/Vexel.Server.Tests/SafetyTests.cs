@@ -173,6 +173,10 @@ public sealed class SafetyTests(ServerFixture fixture)
         HttpContent content = announceLength ? new ByteArrayContent(body) : new StreamContent(new NonSeekableStream(body));
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.BaseUrl + "?op=QueryTunnel") { Content = content };
         request.Headers.TryAddWithoutValidation("Token-Tovrin", fixture.Token());
+
+        // With an announced length the server can refuse before reading and close the connection; a client that does
+        // not wait for the go-ahead may still be sending then and see a broken pipe instead of the answer.
+        request.Headers.ExpectContinue = announceLength;
         return await fixture.Client.SendAsync(request);
     }
 
