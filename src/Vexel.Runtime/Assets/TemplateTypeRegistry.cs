@@ -64,8 +64,8 @@ public static class TemplateTypeRegistry
             types = ex.Types.Where(t => t is not null).ToArray()!;
         }
 
-        // The assembly counts as scanned only together with all its types, under one lock: a second thread asking
-        // meanwhile waits for them instead of finding the assembly marked and its types not yet there.
+        // The assembly counts as scanned only once its types are in, all under the gate: a second thread asking at
+        // the same moment waits here rather than going on to resolve names that are not registered yet.
         lock (Gate)
         {
             if (!ScannedAssemblies.Add(assembly))
@@ -76,10 +76,8 @@ public static class TemplateTypeRegistry
             var count = 0;
             foreach (var type in types)
             {
-                if ((type.IsPublic || type.IsNestedPublic) && IsTemplateComponent(type))
+                if ((type.IsPublic || type.IsNestedPublic) && Register(type))
                 {
-                    AddLocked(type.FullName ?? type.Name, type);
-                    AddShortLocked(type.Name, type);
                     count++;
                 }
             }
