@@ -253,4 +253,36 @@ public sealed class BundleLoaderTests : ServedResourceTests
         Assert.Equal(1, BundleLoader.GetReferenceCount(Panel));
         Assert.Empty(Resources.Errors);
     }
+
+    [Fact]
+    public void A_bundle_released_while_it_is_still_arriving_comes_in_without_holds_and_is_unloaded_after_the_delay()
+    {
+        Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.Slow);
+        _ = LoadTemplate(Panel);
+        Resources.PumpUntil(() => Server.Hits(Panel) == 1, "the download to start");
+        BundleLoader.UnloadBundle(Panel);
+        Assert.Equal(0, BundleLoader.GetReferenceInLoading(Panel));
+
+        Server.Release(Panel);
+        Resources.PumpUntil(() => BundleLoader.IsBundleLoaded(Panel), "the bundle");
+        Assert.Equal(0, BundleLoader.GetReferenceCount(Panel));
+        Assert.True(BundleLoader.IsScheduledForDispose(Panel));
+        Resources.StepSeconds(3.2);
+        Assert.False(BundleLoader.IsBundleLoaded(Panel));
+        Assert.Empty(Resources.Errors);
+    }
+
+    [Fact]
+    public void A_retried_download_that_succeeds_is_kept_in_the_device_cache()
+    {
+        Resources.Initialize(Server);
+        Server.SetFault(Panel, BundleFault.Fail, times: 1);
+        LoadAndWait(Panel);
+
+        Assert.Equal(2, Server.Hits(Panel));
+        Assert.Single(Resources.Warnings, w => w == "Retry download " + Panel);
+        Assert.Null(BundleLoader.GetDownloadingError(Panel));
+        Assert.Single(Directory.GetFiles(Path.Combine(Resources.CacheFolder, Panel), "*.bundle"));
+    }
 }

@@ -28,6 +28,7 @@ public sealed class BundleServer : IDisposable
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, BundleFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _faultsLeft = new(StringComparer.Ordinal);
     private readonly SqliteSupervisionStore _store = SqliteSupervisionStore.OpenInMemory();
     private readonly SupervisionServer _server;
     private readonly WebApplication _front;
@@ -69,8 +70,18 @@ public sealed class BundleServer : IDisposable
     /// <summary>Requests received for every bundle but the manifest bundle.</summary>
     public int BundleHits => _hits.Where(p => p.Key != "Android").Sum(p => p.Value);
 
-    public void SetFault(string bundle, BundleFault fault)
+    /// <summary>Answers the bundle with the fault, for every request or for the next <paramref name="times"/> only.</summary>
+    public void SetFault(string bundle, BundleFault fault, int? times = null)
     {
+        if (times is { } count)
+        {
+            _faultsLeft[bundle] = count;
+        }
+        else
+        {
+            _faultsLeft.TryRemove(bundle, out _);
+        }
+
         if (fault == BundleFault.Slow)
         {
             _holds[bundle] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -114,7 +125,20 @@ public sealed class BundleServer : IDisposable
         var path = context.Request.Path.Value ?? string.Empty;
         var bundle = path[(path.LastIndexOf('/') + 1)..];
         _hits.AddOrUpdate(bundle, 1, (_, n) => n + 1);
-        switch (_faults.GetValueOrDefault(bundle))
+        var fault = _faults.GetValueOrDefault(bundle);
+        if (fault != BundleFault.None && _faultsLeft.TryGetValue(bundle, out var left))
+        {
+            if (left <= 0)
+            {
+                fault = BundleFault.None;
+            }
+            else
+            {
+                _faultsLeft[bundle] = left - 1;
+            }
+        }
+
+        switch (fault)
         {
             case BundleFault.Fail:
                 // Headers and a part of the body, then the connection drops: a transport error that the HTTP client
