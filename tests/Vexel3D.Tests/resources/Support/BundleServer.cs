@@ -52,7 +52,12 @@ public sealed class BundleServer : IDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         _front = builder.Build();
         _front.Run(Handle);
-        _front.StartAsync().WaitAsync(Limit).GetAwaiter().GetResult();
+        var starting = _front.StartAsync();
+        if (!((IAsyncResult)starting).AsyncWaitHandle.WaitOne(Limit) || !starting.IsCompletedSuccessfully)
+        {
+            throw new InvalidOperationException("The bundle front server did not start.");
+        }
+
         var address = _front.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
     }
@@ -107,7 +112,8 @@ public sealed class BundleServer : IDisposable
             hold.TrySetResult();
         }
 
-        _front.DisposeAsync().AsTask().WaitAsync(Limit).GetAwaiter().GetResult();
+        var stopping = _front.DisposeAsync().AsTask();
+        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(Limit);
         _server.Stop(Limit);
         _store.Dispose();
         try
