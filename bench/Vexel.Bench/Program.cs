@@ -9,7 +9,8 @@ namespace Vexel.Bench;
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
-/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table.
+/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
+/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
 /// </summary>
 public static class Program
 {
@@ -33,6 +34,12 @@ public static class Program
             var result = Resources.ResourceSoakRun.Run(cycles, bundles);
             Console.Out.WriteLine($"soak-resources: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "startup-timing")
+        {
+            var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+            return Startup.StartupTiming.Run(runs);
         }
 
         if (args.Length > 0 && args[0] == "load")
