@@ -80,16 +80,19 @@ public sealed class BundleSourceTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(_cache, Panel)));
     }
 
-    [Fact]
-    public void The_persistent_data_source_reads_the_bundles_folder_of_the_persistent_data_path()
+    [Theory]
+    [InlineData(DataPathType.PersistentDataPath)]
+    [InlineData(DataPathType.StreamingAssetsPath)]
+    public void A_local_source_reads_the_bundles_folder_of_its_data_path_by_file_address(DataPathType type)
     {
         using var world = new ResourceWorld(_cache);
-        XResourceManager.Initialize(DataPathType.PersistentDataPath, null, false);
+        XResourceManager.Initialize(type, null, false);
         world.StepFrames(1);
 
-        Assert.Equal(
-            "file://" + Vexel.Runtime.Platform.PlatformServices.PersistentDataPath + "/AssetBundles/Android/",
-            BundleLoader.BaseDownloadingURL);
+        var root = type == DataPathType.PersistentDataPath
+            ? Vexel.Runtime.Platform.PlatformServices.PersistentDataPath
+            : Vexel.Runtime.Platform.PlatformServices.StreamingAssetsPath;
+        Assert.Equal("file://" + root + "/AssetBundles/Android/", BundleLoader.BaseDownloadingURL);
         Assert.True(BundleLoader.IsLoadingFromLocal);
     }
 
