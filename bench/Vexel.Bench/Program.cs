@@ -6,11 +6,13 @@ namespace Vexel.Bench;
 
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
-/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge.
+/// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
+/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table.
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "fuzz-host")
         {
@@ -20,6 +22,19 @@ public static class Program
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "load")
+        {
+            var options = Server.LoadOptions.Parse(args[1..]);
+            var results = await Server.LoadClient.RunAll(options, Console.Error);
+            Console.Out.WriteLine(Server.LoadResult.HEADER);
+            foreach (var result in results)
+            {
+                Console.Out.WriteLine(result.Row());
+            }
+
+            return results.All(r => r.Failed == 0 && r.Completed > 0) ? 0 : 1;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -42,6 +42,9 @@ public sealed class SupervisionServer : IAsyncDisposable
     private const string JSON_CONTENT_TYPE = "application/json; charset=utf-8";
     private const int MAX_ECHOED_OPERATION_CHARS = 64;
 
+    // How far past the body limit a body is still read (and thrown away) so that its sender sees the 413.
+    private const int MAX_DRAINED_BYTES = 64 * 1024;
+
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
     private readonly SupervisionServerOptions _options;
@@ -326,11 +329,16 @@ public sealed class SupervisionServer : IAsyncDisposable
         return SendFile(context, file);
     }
 
+    /// <summary>
+    /// Sends a file (its real path, so the length is the file's and not a link's), announcing exactly the number of
+    /// bytes sent: should the file grow meanwhile, only the length measured here goes out.
+    /// </summary>
     private static Task SendFile(HttpContext context, string file)
     {
+        var length = new FileInfo(file).Length;
         context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = new FileInfo(file).Length;
-        return context.Response.SendFileAsync(file, context.RequestAborted);
+        context.Response.ContentLength = length;
+        return context.Response.SendFileAsync(file, 0, length, context.RequestAborted);
     }
 
     private async Task HandleOperation(HttpContext context)
@@ -338,7 +346,9 @@ public sealed class SupervisionServer : IAsyncDisposable
         var body = await ReadBody(context);
         if (body is null)
         {
+            // A body far over the limit is left unread: closing the connection spares reading it to its end.
             context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            context.Response.Headers.Connection = "close";
             return;
         }
 
@@ -347,9 +357,10 @@ public sealed class SupervisionServer : IAsyncDisposable
         Envelope envelope;
         if (!token.IsAccepted)
         {
-            // The reason names what is wrong with the token, never the token itself.
-            Log.Warning("Refused operation \"" + Shorten(operation) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal);
-            envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = token.Refusal! };
+            // The reason names what is wrong with the token, never the token itself, and stays in this log: the
+            // caller gets the one answer every refused token gets.
+            Log.Warning("Refused operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal + ".");
+            envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE };
         }
         else
         {
@@ -359,7 +370,7 @@ public sealed class SupervisionServer : IAsyncDisposable
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
-                Log.Error("Operation \"" + Shorten(operation) + "\" failed inside the server: " + e.Message);
+                Log.Error("Operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" failed inside the server: " + OutsideText.ForLog(e.Message));
                 envelope = new Envelope { State = EnvelopeState.STATE_INTERNAL, Message = "The operation failed inside the server." };
             }
         }
@@ -370,31 +381,48 @@ public sealed class SupervisionServer : IAsyncDisposable
         Report(new ReceivedOperation(operation, token.Fields, body, envelope.State, envelope.Message));
     }
 
-    /// <summary>The body as UTF-8 text, or null when it is longer than the limit.</summary>
+    /// <summary>
+    /// The body as UTF-8 text, or null when it is longer than the limit. The limit counts the body's own bytes: the
+    /// web server's limit, which counts a chunked body's framing too (several bytes per chunk), is lifted for this
+    /// request and the bytes are counted here as they are read, whatever the transfer encoding.
+    /// <para>A body a little over the limit (up to <see cref="MAX_DRAINED_BYTES"/> more) is still read to its end and
+    /// thrown away, so the 413 reaches a client that is still sending instead of a broken connection; a body far
+    /// over it is cut off unread.</para>
+    /// </summary>
     private async Task<string?> ReadBody(HttpContext context)
     {
         var limit = _options.MaxRequestBodyBytes;
-        if (context.Request.ContentLength > limit)
+        if (context.Request.ContentLength > limit + MAX_DRAINED_BYTES)
         {
             return null;
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
+        {
+            sizeLimit.MaxRequestBodySize = null;
         }
 
         try
         {
             using var buffer = new MemoryStream();
             var chunk = new byte[16 * 1024];
+            long total = 0;
             int read;
             while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
             {
-                if (buffer.Length + read > limit)
+                total += read;
+                if (total > limit + MAX_DRAINED_BYTES)
                 {
                     return null;
                 }
 
-                buffer.Write(chunk, 0, read);
+                if (total <= limit)
+                {
+                    buffer.Write(chunk, 0, read);
+                }
             }
 
-            return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            return total > limit ? null : Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {

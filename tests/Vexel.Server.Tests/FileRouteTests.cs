@@ -91,6 +91,37 @@ public sealed class FileRouteTests(ServerFixture fixture)
         Assert.DoesNotContain("root:", body, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/VNTP/VexelAssets/Config/linkdir/secret.txt")]
+    [InlineData("/VNTP/VexelAssets/Config/linkdir/secret.json")]
+    [InlineData("/VNTP/VexelAssets/Config/secret-link.txt")]
+    [InlineData("/VNTP/VexelAssets/Config/secret-link.json")]
+    [InlineData("/VNTP/VexelAssets/AssetBundles/Android/configlink/config_system.json")]
+    public async Task A_link_that_leads_out_of_its_folder_answers_404_and_serves_nothing(string target)
+    {
+        var (status, body) = await fixture.RawGet(target);
+
+        Assert.Equal(404, status);
+        Assert.DoesNotContain("secret", body, StringComparison.Ordinal);
+        Assert.DoesNotContain("urlAssets", body, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_link_to_a_file_inside_its_folder_is_served_whole_with_the_length_of_the_file_not_of_the_link()
+    {
+        using var notes = await fixture.Client.GetAsync(fixture.Server.ConfigUrl + "notes-link.txt");
+        using var json = await fixture.Client.GetAsync(fixture.Server.ConfigUrl + "sublink/bim_bridge_qinghe.json");
+        using var bundle = await fixture.Client.GetAsync(fixture.Server.AssetsUrl + "/AssetBundles/Android/bridge-link.template");
+
+        Assert.Equal(HttpStatusCode.OK, notes.StatusCode);
+        Assert.Equal("{{BASE_URL}} stays as it is outside JSON files", await notes.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, json.StatusCode);
+        Assert.Equal("""{"assetName":["bridge_qinghe"]}""", await json.Content.ReadAsStringAsync());
+        Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
+        Assert.Equal(ServerFixture.BundleBytes.Length, bundle.Content.Headers.ContentLength);
+        Assert.Equal(ServerFixture.BundleBytes, await bundle.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public async Task An_encoded_nul_is_refused_by_the_web_server_before_any_route_sees_it()
     {

@@ -12,26 +12,72 @@ public sealed class SafetyTests(ServerFixture fixture)
 {
     private const int MEBIBYTE = 1024 * 1024;
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public async Task A_body_over_one_mebibyte_is_refused_with_413_whether_or_not_its_length_is_announced(bool announceLength)
+    public static TheoryData<string, int?, int, HttpStatusCode> BodiesAtTheLimit() => new()
     {
-        using var response = await PostBytes(new byte[MEBIBYTE + 1], announceLength);
+        // Transfer encoding (null: the length announced), body length, answer.
+        { "announced", null, MEBIBYTE, HttpStatusCode.OK },
+        { "announced", null, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+        { "chunked in 16 KiB chunks", 16 * 1024, MEBIBYTE, HttpStatusCode.OK },
+        { "chunked in 16 KiB chunks", 16 * 1024, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+        { "chunked in 100-byte chunks", 100, MEBIBYTE, HttpStatusCode.OK },
+        { "chunked in 100-byte chunks", 100, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+    };
 
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+    [Theory]
+    [MemberData(nameof(BodiesAtTheLimit))]
+    public async Task The_body_limit_counts_the_bytes_of_the_body_whatever_its_transfer_encoding(string encoding, int? chunk, int length, HttpStatusCode expected)
+    {
+        // A body the operation can read: a request record padded with spaces up to the length.
+        var body = Encoding.UTF8.GetBytes("{\"tunnel_id\":3001}" + new string(' ', length - 18));
+        Assert.Equal(length, body.Length);
+
+        using var response = await PostBytes(body, chunk);
+
+        Assert.Equal(expected, response.StatusCode);
+        if (expected == HttpStatusCode.OK)
+        {
+            Assert.Contains("\"state\":0", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+
+        _ = encoding;
     }
 
     [Fact]
-    public async Task A_body_of_exactly_one_mebibyte_is_still_read_and_answered_in_the_envelope()
+    public async Task Senders_of_bodies_a_little_over_the_limit_all_get_the_413_and_never_a_broken_connection()
     {
-        var body = Encoding.UTF8.GetBytes("{\"tunnel_id\":3001}" + new string(' ', MEBIBYTE - 18));
-        Assert.Equal(MEBIBYTE, body.Length);
+        // Answering before the body has been read closes the connection under a client still sending: under load a
+        // share of such senders saw a broken pipe instead of the answer.
+        var answers = new System.Collections.Concurrent.ConcurrentBag<string>();
+        await Parallel.ForEachAsync(Enumerable.Range(0, 200), new ParallelOptions { MaxDegreeOfParallelism = 8 }, async (i, cancellation) =>
+        {
+            var body = new byte[MEBIBYTE + 1 + (i % 4 * 10_000)];
+            try
+            {
+                using var response = await PostBytes(body, i % 2 == 0 ? null : 4096);
+                answers.Add(response.StatusCode.ToString());
+            }
+            catch (HttpRequestException e)
+            {
+                answers.Add(e.InnerException?.Message ?? e.Message);
+            }
+        });
 
-        using var response = await PostBytes(body, announceLength: true);
+        Assert.All(answers, a => Assert.Equal(nameof(HttpStatusCode.RequestEntityTooLarge), a));
+    }
 
-        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
-        Assert.Contains("\"state\":0", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    [Fact]
+    public async Task An_operation_name_reaches_the_server_log_escaped_and_cut()
+    {
+        var before = fixture.Logs.Entries.Count;
+
+        var (_, envelope) = await fixture.Post("%0A12:00:00.000%20ERROR%20forged%1B%5B2J%E2%80%AE" + new string('o', 500), "{}", fixture.Token());
+
+        Assert.Equal(2, envelope.GetProperty("state").GetInt32());
+        var (_, refused) = await fixture.Post("%1B%5B31mred", "{}", token: null);
+        Assert.Equal(5, refused.GetProperty("state").GetInt32());
+        var lines = fixture.Logs.Entries.Skip(before).Select(e => e.Message).ToList();
+        Assert.DoesNotContain(lines, l => l.Contains('\n') || l.Contains('\u001b') || l.Contains('\u202E'));
+        Assert.Contains(lines, l => l.StartsWith("Refused operation \"\\x1B[31mred\" from ", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -168,18 +214,32 @@ public sealed class SafetyTests(ServerFixture fixture)
         Assert.Equal(0, envelope.GetProperty("state").GetInt32());
     }
 
-    private async Task<HttpResponseMessage> PostBytes(byte[] body, bool announceLength)
+    /// <summary>Posts a body with its length announced, or chunked in chunks of at most <paramref name="chunk"/> bytes.</summary>
+    private async Task<HttpResponseMessage> PostBytes(byte[] body, int? chunk)
     {
-        HttpContent content = announceLength ? new ByteArrayContent(body) : new StreamContent(new NonSeekableStream(body));
+        HttpContent content = chunk is { } size ? new StreamContent(new TrickleStream(body, size), size) : new ByteArrayContent(body);
         using var request = new HttpRequestMessage(HttpMethod.Post, fixture.Server.BaseUrl + "?op=QueryTunnel") { Content = content };
         request.Headers.TryAddWithoutValidation("Token-Tovrin", fixture.Token());
         return await fixture.Client.SendAsync(request);
     }
 
-    /// <summary>A stream that does not tell its length, so the client sends the body chunked.</summary>
-    private sealed class NonSeekableStream(byte[] bytes) : MemoryStream(bytes)
+    /// <summary>
+    /// A stream that does not tell its length and gives at most <paramref name="most"/> bytes per read, so the client
+    /// sends the body chunked, one chunk per read.
+    /// </summary>
+    private sealed class TrickleStream(byte[] bytes, int most) : MemoryStream(bytes)
     {
         public override bool CanSeek => false;
+
+        public override int Read(byte[] buffer, int offset, int count) => base.Read(buffer, offset, Math.Min(count, most));
+
+        public override int Read(Span<byte> buffer) => base.Read(buffer[..Math.Min(buffer.Length, most)]);
+
+        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default) =>
+            base.ReadAsync(buffer[..Math.Min(buffer.Length, most)], cancellationToken);
+
+        public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
+            base.ReadAsync(buffer, offset, Math.Min(count, most), cancellationToken);
     }
 
     /// <summary>A store whose database is unreachable.</summary>

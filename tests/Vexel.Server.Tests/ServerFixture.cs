@@ -38,6 +38,18 @@ public sealed class ServerFixture : IAsyncLifetime
         File.WriteAllText(Path.Combine(ConfigFolder, "notes.txt"), "{{BASE_URL}} stays as it is outside JSON files");
         File.WriteAllBytes(Path.Combine(BundlesFolder, "Android"), BundleBytes);
         File.WriteAllBytes(Path.Combine(BundlesFolder, "bridge_qinghe.template"), BundleBytes);
+
+        // Links: out of the folders (never to be followed) and within them (served as the file they name).
+        var outside = Directory.CreateDirectory(Path.Combine(Root, "outside")).FullName;
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), SECRET_TEXT);
+        File.WriteAllText(Path.Combine(outside, "secret.json"), "{\"secret\":\"" + SECRET_TEXT + "\"}");
+        Directory.CreateSymbolicLink(Path.Combine(ConfigFolder, "linkdir"), outside);
+        File.CreateSymbolicLink(Path.Combine(ConfigFolder, "secret-link.txt"), SecretFile);
+        File.CreateSymbolicLink(Path.Combine(ConfigFolder, "secret-link.json"), Path.Combine(outside, "secret.json"));
+        File.CreateSymbolicLink(Path.Combine(ConfigFolder, "notes-link.txt"), Path.Combine(ConfigFolder, "notes.txt"));
+        Directory.CreateSymbolicLink(Path.Combine(ConfigFolder, "sublink"), Path.Combine(ConfigFolder, "sub"));
+        Directory.CreateSymbolicLink(Path.Combine(BundlesFolder, "configlink"), ConfigFolder);
+        File.CreateSymbolicLink(Path.Combine(BundlesFolder, "bridge-link.template"), Path.Combine(BundlesFolder, "bridge_qinghe.template"));
         Store = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
         Server = new SupervisionServer(new SupervisionServerOptions
         {

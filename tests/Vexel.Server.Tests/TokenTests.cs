@@ -14,11 +14,12 @@ public sealed class TokenTests(ServerFixture fixture)
         {
             { "no header", null, "carries no" },
             { "an empty header", string.Empty, "carries no" },
-            { "the plain text a module without a public key sends", "userid=u-1&platform=4&dev=d", "cannot be decrypted" },
+            { "the plain text a module without a public key sends", "userid=u-1&platform=4&dev=d", "is not Base64" },
             { "a token encrypted for another server", RSAEncryptor.EncryptByPublicKey("userid=u-1&platform=4&dev=d", otherKeys.PublicKeyPem), "cannot be decrypted" },
             { "Base64 of random blocks", Convert.ToBase64String(RandomNumberGenerator.GetBytes(128)), "cannot be decrypted" },
-            { "a cut-off block", Convert.ToBase64String(new byte[100]), "cannot be decrypted" },
-            { "an encryption failure text sent as the token", "The PEM text holds no RSA public key.", "cannot be decrypted" },
+            { "a cut-off block", Convert.ToBase64String(new byte[100]), "whole number" },
+            { "an encryption failure text sent as the token", "The PEM text holds no RSA public key.", "is not Base64" },
+            { "a token far too long", new string('A', 20_000), "too long" },
             { "no dev", "@userid=u-1&platform=4", "lacks dev" },
             { "no userid", "@platform=4&dev=d", "lacks userid" },
             { "an empty platform", "@userid=u-1&platform=&dev=d", "lacks platform" },
@@ -29,7 +30,7 @@ public sealed class TokenTests(ServerFixture fixture)
 
     [Theory]
     [MemberData(nameof(RefusedTokens))]
-    public async Task A_missing_forged_or_incomplete_token_is_refused_as_forbidden(string why, string? token, string reason)
+    public async Task Every_missing_forged_or_incomplete_token_gets_the_same_forbidden_answer_and_the_reason_stays_in_the_server_log(string why, string? token, string reason)
     {
         // "@" marks a token text to encrypt with the server's own key, so only its fields are at fault.
         if (token is not null && token.StartsWith('@'))
@@ -37,15 +38,46 @@ public sealed class TokenTests(ServerFixture fixture)
             token = token.Length == 1 ? string.Empty : fixture.Token(token[1..]);
         }
 
+        var before = fixture.Logs.Entries.Count;
         var (status, envelope) = await fixture.Post("QueryTunnel", """{"tunnel_id":3001}""", token);
 
+        // One state and one message whatever was wrong: a caller who could tell "cannot be decrypted" from "lacks
+        // fields" would learn which forged blocks pass the padding check, the start of a padding oracle.
         Assert.Equal(200, status);
         Assert.Equal(5, envelope.GetProperty("state").GetInt32());
-        var message = envelope.GetProperty("message").GetString()!;
-        Assert.Contains("Token-Tovrin", message, StringComparison.Ordinal);
-        Assert.Contains(reason, message, StringComparison.Ordinal);
+        Assert.Equal(TokenVerifier.REFUSED_MESSAGE, envelope.GetProperty("message").GetString());
         Assert.Equal(System.Text.Json.JsonValueKind.Null, envelope.GetProperty("ext").ValueKind);
+        var refusal = Assert.Single(fixture.Logs.Entries.Skip(before), e => e.Message.StartsWith("Refused operation \"QueryTunnel\"", StringComparison.Ordinal));
+        Assert.Contains(reason, refusal.Message, StringComparison.Ordinal);
         _ = why;
+    }
+
+    [Fact]
+    public void A_refused_token_costs_one_private_key_operation_per_block_it_carries_however_early_it_is_wrong()
+    {
+        var verifier = new TokenVerifier(fixture.Keys.PrivateKeyPem);
+        var good = fixture.Token("userid=u-1&platform=4&dev=" + new string('d', 250));
+        var cipher = Convert.FromBase64String(good);
+        Assert.Equal(3 * TokenVerifier.CIPHER_BLOCK_SIZE, cipher.Length);
+        var firstBlockBroken = (byte[])cipher.Clone();
+        firstBlockBroken[5] ^= 0x5A;
+        var cases = new (string Token, long Operations)[]
+        {
+            (string.Empty, 1),
+            ("not base64 at all", 1),
+            (Convert.ToBase64String(new byte[100]), 1),
+            (new string('A', 20_000), 1),
+            (Convert.ToBase64String(firstBlockBroken), 3),
+            (fixture.Token("userid=u-1&platform=4"), 1),
+            (good, 3),
+        };
+
+        foreach (var (token, operations) in cases)
+        {
+            var before = verifier.PrivateKeyOperations;
+            verifier.Check(token);
+            Assert.Equal(operations, verifier.PrivateKeyOperations - before);
+        }
     }
 
     [Fact]

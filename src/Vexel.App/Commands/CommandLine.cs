@@ -3,7 +3,7 @@ namespace Vexel.App.Commands;
 /// <summary>The table of commands and the help text.</summary>
 public static class CommandLine
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "help" };
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "help", "seed" };
 
     /// <summary>Every command the executable knows, in the order --help lists them.</summary>
     public static IReadOnlyList<ICommand> Commands { get; } =

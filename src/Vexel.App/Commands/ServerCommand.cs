@@ -10,13 +10,15 @@ namespace Vexel.App.Commands;
 /// <summary>
 /// Runs the supervision server alone until interrupted. Its data folder holds the key pair (created on first use),
 /// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders.
+/// With --store postgres it serves the PostgreSQL database its connection setting names (see <see cref="StoreChoice"/>);
+/// --seed replaces the store's records with the dataset's and ends without serving.
 /// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
 /// </summary>
 public sealed class ServerCommand : ICommand
 {
     public string Name => "server";
 
-    public string Usage => "server [--port N] [--data DIR]";
+    public string Usage => "server [--port N] [--data DIR] [--store sqlite|postgres] [--seed]";
 
     public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
 
@@ -47,18 +49,38 @@ public sealed class ServerCommand : ICommand
         var datasetInData = Path.Combine(data, "dataset");
         var dataset = Path.GetFullPath(arguments.Get("dataset") ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
 
-        ServerKeySource keys;
-        SqliteSupervisionStore store;
+        var storeKind = arguments.Get("store") ?? StoreChoice.SQLITE;
+        if (!StoreChoice.Kinds.Contains(storeKind))
+        {
+            Console.Error.WriteLine($"--store needs {string.Join(" or ", StoreChoice.Kinds)}, not \"{storeKind}\".");
+            return 2;
+        }
+
+        // Seeding is a step of its own, never a side effect of serving: with --seed the command seeds and ends.
+        var seedOnly = arguments.Has("seed");
+        ServerKeySource? keys = null;
+        SqlSupervisionStore store;
+        string storeDescription;
         try
         {
             Directory.CreateDirectory(data);
-            keys = ServerKeys.Resolve(data);
-            store = SqliteSupervisionStore.CreateSeeded(Path.Combine(data, "supervision.db"), dataset);
+            store = StoreChoice.Open(storeKind, data, dataset, seedOnly, out storeDescription);
+            if (!seedOnly)
+            {
+                keys = ServerKeys.Resolve(data);
+            }
         }
         catch (Exception e)
         {
-            Log.Error("The supervision server cannot prepare its data folder " + data + ": " + e.Message);
+            Log.Error("The supervision server cannot prepare its " + storeKind + " store or its data folder " + data + ": " + e.Message);
             return 1;
+        }
+
+        if (seedOnly)
+        {
+            Console.Error.WriteLine("Seeded " + storeDescription + " from " + dataset + ".");
+            store.Dispose();
+            return 0;
         }
 
         using (store)
@@ -70,7 +92,7 @@ public sealed class ServerCommand : ICommand
                 ConfigFolder = config,
                 BundlesFolder = bundles,
                 Store = store,
-                PrivateKeyPem = keys.PrivateKeyPem,
+                PrivateKeyPem = keys!.PrivateKeyPem,
             });
             if (!server.Start(TimeSpan.FromSeconds(30)))
             {
@@ -84,9 +106,10 @@ public sealed class ServerCommand : ICommand
 
             Console.Error.WriteLine("Supervision server");
             Console.Error.WriteLine("  data folder:      " + data);
-            Console.Error.WriteLine("  private key:      " + keys.Origin);
+            Console.Error.WriteLine("  private key:      " + keys!.Origin);
             Console.Error.WriteLine("  module setting:   the server public key (RSAPublicKey) must be the contents of " + keys.PublicKeyFile);
-            Console.Error.WriteLine("  dataset:          " + dataset);
+            Console.Error.WriteLine("  store:            " + storeDescription);
+            Console.Error.WriteLine("  dataset:          " + dataset + (storeKind == StoreChoice.POSTGRES ? " (seeds only with --seed)" : string.Empty));
             Console.Error.WriteLine("  configuration:    " + config + " -> " + server.ConfigUrl);
             Console.Error.WriteLine("  bundles:          " + bundles + " -> " + server.AssetsUrl + SupervisionServer.BUNDLES_FOLDER_PATH);
             Console.Error.WriteLine("Press Ctrl+C to stop.");

@@ -6,20 +6,30 @@ public static class ContentTool
     /// <summary>Builds the sources (the shipped ones, or a folder plus the generated models) into the output folder. Answers the exit code.</summary>
     public static int Run(string outputFolder, string? sourceFolder, TextWriter output, TextWriter errors)
     {
-        ContentSources sources;
-        if (sourceFolder is null)
-        {
-            sources = ContentSources.Default();
-        }
-        else if (!Directory.Exists(sourceFolder))
+        if (sourceFolder is not null && !Directory.Exists(sourceFolder))
         {
             errors.WriteLine($"The source folder {sourceFolder} does not exist.");
             return 1;
         }
-        else
+
+        ContentSources sources;
+        try
         {
-            sources = ContentSources.FromDirectory(sourceFolder);
-            Generators.ContentGenerators.AddTo(sources);
+            if (sourceFolder is null)
+            {
+                sources = ContentSources.Default();
+            }
+            else
+            {
+                sources = ContentSources.FromDirectory(sourceFolder);
+                Generators.ContentGenerators.AddTo(sources);
+            }
+        }
+        catch (InvalidDataException ex)
+        {
+            // A generator made a model the writer refuses (it says why).
+            errors.WriteLine($"The content was not built: {ex.Message}");
+            return 1;
         }
 
         ContentBuildResult result;

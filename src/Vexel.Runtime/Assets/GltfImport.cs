@@ -4,9 +4,8 @@ using SharpGLTF.Schema2;
 namespace Vexel.Runtime.Assets;
 
 /// <summary>
-/// Reads a glTF binary (.glb) into <see cref="ModelData"/>. glTF is right-handed with +X left of a model that
-/// faces +Z; the runtime is left-handed with +X right, so X is mirrored: positions and normals negate X,
-/// rotations negate Y and Z, and triangles swap two corners to keep their front faces.
+/// Reads a glTF binary (.glb) into <see cref="ModelData"/>, converted to the runtime's frame by
+/// <see cref="GltfHandedness"/>.
 /// </summary>
 public static class GltfImport
 {
@@ -69,8 +68,8 @@ public static class GltfImport
         var result = new ModelNode
         {
             Name = node.Name ?? string.Empty,
-            Position = new Vector3(-t.X, t.Y, t.Z),
-            Rotation = Quaternion.Normalize(new Quaternion(r.X, -r.Y, -r.Z, r.W)),
+            Position = GltfHandedness.Point(t),
+            Rotation = Quaternion.Normalize(GltfHandedness.Rotation(r)),
             Scale = transform.Scale,
             Mesh = node.Mesh?.LogicalIndex ?? -1,
         };
@@ -101,16 +100,12 @@ public static class GltfImport
                 continue;
             }
 
-            var positions = positionAccessor.AsVector3Array().Select(p => new Vector3(-p.X, p.Y, p.Z)).ToArray();
-            var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(n => new Vector3(-n.X, n.Y, n.Z)).ToArray() ?? [];
-            var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(uv => new Vector2(uv.X, 1f - uv.Y)).ToArray() ?? [];
-            var indices = primitive.IndexAccessor is not null
+            var positions = positionAccessor.AsVector3Array().Select(GltfHandedness.Point).ToArray();
+            var normals = primitive.GetVertexAccessor("NORMAL")?.AsVector3Array().Select(GltfHandedness.Point).ToArray() ?? [];
+            var uvs = primitive.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array().Select(GltfHandedness.Uv).ToArray() ?? [];
+            var indices = GltfHandedness.Triangles(primitive.IndexAccessor is not null
                 ? primitive.GetIndices().Select(i => (int)i).ToArray()
-                : Enumerable.Range(0, positions.Length).ToArray();
-            for (var i = 0; i + 2 < indices.Length; i += 3)
-            {
-                (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
-            }
+                : Enumerable.Range(0, positions.Length).ToArray());
 
             result.SubMeshes.Add(new ModelSubMesh
             {

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using OutsideText = Vexel.Runtime.Logging.OutsideText;
 using RuntimeLog = Vexel.Runtime.Logging.Log;
 using AspLogLevel = Microsoft.Extensions.Logging.LogLevel;
 
@@ -27,7 +28,8 @@ internal sealed class RuntimeLogProvider : ILoggerProvider
                 return;
             }
 
-            var text = "Supervision server (" + category + "): " + formatter(state, exception) + (exception is null ? string.Empty : " " + exception.Message);
+            // The web server's messages may quote what a client sent (a request line, a header).
+            var text = "Supervision server (" + category + "): " + OutsideText.ForLog(formatter(state, exception) + (exception is null ? string.Empty : " " + exception.Message));
             if (logLevel >= AspLogLevel.Error)
             {
                 RuntimeLog.Error(text);

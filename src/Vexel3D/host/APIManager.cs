@@ -69,7 +69,7 @@ public class APIManager : QMgrBehaviour
     /// </summary>
     public void ExecuteCommand(string? message)
     {
-        Log.Info("Vexel3D ExecuteCommand : " + message, this);
+        Log.Info("Vexel3D ExecuteCommand : " + OutsideText.ForLog(message), this);
         if (!SplitMessage(message, out var command, out var dataStr))
         {
             return;
@@ -122,7 +122,7 @@ public class APIManager : QMgrBehaviour
 
         if (!int.TryParse(code, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
         {
-            Log.Error("ExecuteCommand can not parse command code to int. " + code.ToString(), this);
+            Log.Error("ExecuteCommand can not parse command code to int. " + OutsideText.ForLog(code.ToString()), this);
             dataStr = string.Empty;
             return false;
         }
@@ -183,7 +183,7 @@ public class APIManager : QMgrBehaviour
             return;
         }
 
-        Log.Info("Vexel3D SendCommand : " + message, this);
+        Log.Info("Vexel3D SendCommand : " + OutsideText.ForLog(message), this);
         if (m_AndoirdJavaObject is null)
         {
             try
@@ -338,7 +338,7 @@ public class APIManager : QMgrBehaviour
                 enabled = false;
                 break;
             default:
-                Log.Error("SetCameraControlEnabled can not parse to bool. " + data, this);
+                Log.Error("SetCameraControlEnabled can not parse to bool. " + OutsideText.ForLog(data), this);
                 return;
         }
 
@@ -364,7 +364,7 @@ public class APIManager : QMgrBehaviour
     {
         if (!int.TryParse(data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value))
         {
-            Log.Error("ShowTerrain can not parse to int. " + data, this);
+            Log.Error("ShowTerrain can not parse to int. " + OutsideText.ForLog(data), this);
             return;
         }
 
@@ -400,7 +400,7 @@ public class APIManager : QMgrBehaviour
 
         if (!int.TryParse(data, NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps))
         {
-            Log.Error("Can not parse to int. " + data, this);
+            Log.Error("Can not parse to int. " + OutsideText.ForLog(data), this);
             return;
         }
 

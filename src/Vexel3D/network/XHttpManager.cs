@@ -627,7 +627,7 @@ public sealed class XHttpManager : Behaviour
         var url = request.url ?? string.Empty;
         if (m_EnableLogError)
         {
-            Log.Error(string.Format(null, "Http request error : {0}.\n{1}", url, request.Error), this);
+            Log.Error(string.Format(null, "Http request error : {0}.\n{1}", url, OutsideText.ForLog(request.Error)), this);
         }
 
         if (m_DictFailedCallback.TryGetValue(url, out var callbacks))

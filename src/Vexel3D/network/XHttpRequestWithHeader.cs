@@ -99,7 +99,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
             return true;
         }
 
-        Log.Error(string.Format(null, "Request failed! Http response state is {0} : {1}. {2}", m_Response.state, m_Response.message, url));
+        Log.Error(string.Format(null, "Request failed! Http response state is {0} : {1}. {2}", m_Response.state, OutsideText.ForLog(m_Response.message), url));
         return false;
     }
 
@@ -135,7 +135,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         }
         catch (Exception e)
         {
-            Log.Error(string.Format(null, "Serialize error : {0}.\n{1}\nReceive text :\n{2}", m_WebRequest.Url, e.Message, text));
+            Log.Error(string.Format(null, "Serialize error : {0}.\n{1}\nReceive text :\n{2}", m_WebRequest.Url, OutsideText.ForLog(e.Message), OutsideText.ForLog(text)));
         }
     }
 

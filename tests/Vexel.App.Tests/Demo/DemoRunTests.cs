@@ -96,12 +96,7 @@ public sealed class DemoRunTests : IDisposable
     [Fact]
     public async Task Without_a_display_the_demo_says_so_and_does_not_relaunch_itself_twice()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var start = new ProcessStartInfo("dotnet");
         start.ArgumentList.Add(typeof(DemoCommand).Assembly.Location);
         start.ArgumentList.Add("demo");
         start.ArgumentList.Add("--frames");
@@ -110,22 +105,10 @@ public sealed class DemoRunTests : IDisposable
         start.Environment["WAYLAND_DISPLAY"] = string.Empty;
         start.Environment[XvfbRelaunch.GUARD_VARIABLE] = "1";
 
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the demo did not end");
-        }
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, input: null, "the demo");
 
-        Assert.Equal(1, process.ExitCode);
-        Assert.Contains("There is no display", await stderr);
-        Assert.Equal(string.Empty, await stdout);
+        Assert.Equal(1, exitCode);
+        Assert.Contains("There is no display", stderr);
+        Assert.Equal(string.Empty, stdout);
     }
 }

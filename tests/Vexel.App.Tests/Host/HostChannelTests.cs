@@ -66,6 +66,55 @@ public sealed class HostChannelTests
         Assert.Equal(24, world.Time.TargetFrameRate);
     }
 
+    public static TheoryData<string, string[], string[]> LinesAroundTheCap() => new()
+    {
+        // Input (cap 10 characters), lines queued, errors logged.
+        { "short\n" + new string('x', 25) + "\nnext\n", ["short", "next"], ["25"] },
+        { new string('a', 10) + "\n" + new string('b', 11) + "\n", [new string('a', 10)], ["11"] },
+        { "one\r\n" + new string('y', 40) + "\r\ntwo\rthree", ["one", "two", "three"], ["40"] },
+        { "first\n" + new string('z', 30), ["first"], ["30"] },
+        { new string('q', 12) + "\n" + new string('r', 13) + "\nend\n", ["end"], ["12", "13"] },
+        { "\n\nx\n", ["", "", "x"], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LinesAroundTheCap))]
+    public void A_host_line_over_the_cap_is_dropped_with_one_error_naming_its_length_and_reading_goes_on(string input, string[] lines, string[] droppedLengths)
+    {
+        using var log = LogCapture.Begin();
+        using var reader = new HostLineReader(new StringReader(input), maxLineChars: 10);
+        reader.ReadToEnd();
+
+        var queued = new List<string>();
+        while (reader.TryTake(out var line))
+        {
+            queued.Add(line);
+        }
+
+        Assert.Equal(lines, queued);
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Equal(droppedLengths.Length, errors.Count);
+        for (var i = 0; i < errors.Count; i++)
+        {
+            Assert.Equal($"A host line of {droppedLengths[i]} characters was dropped: a host line holds at most 10 characters.", errors[i]);
+        }
+    }
+
+    [Fact]
+    public void The_standard_cap_keeps_a_line_of_its_length_and_drops_a_longer_one()
+    {
+        using var log = LogCapture.Begin();
+        var longest = "9000#@" + new string('n', HostLineReader.MAX_LINE_CHARS - 6);
+        using var reader = new HostLineReader(new StringReader(longest + "\n" + longest + "n\n1003\n"));
+        reader.ReadToEnd();
+
+        Assert.True(reader.TryTake(out var first));
+        Assert.Equal(longest.Length, first.Length);
+        Assert.True(reader.TryTake(out var second));
+        Assert.Equal("1003", second);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains($" {HostLineReader.MAX_LINE_CHARS + 1} characters", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Each_outgoing_message_is_one_line_and_line_breaks_inside_it_are_flattened()
     {
@@ -82,40 +131,38 @@ public sealed class HostChannelTests
     [Fact]
     public async Task The_host_command_prints_only_host_lines_on_standard_output_and_traces_to_the_log()
     {
-        var app = typeof(HostCommand).Assembly.Location;
         var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-test-{Guid.NewGuid():N}.log");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { app, "host", "--headless", "--frames", "30", "--log", logFile })
+        var start = new ProcessStartInfo("dotnet");
+        foreach (var arg in new[] { typeof(HostCommand).Assembly.Location, "host", "--headless", "--frames", "30", "--log", logFile })
         {
             start.ArgumentList.Add(arg);
         }
 
-        using var process = Process.Start(start)!;
-        process.StandardInput.Write("777\n");
-        process.StandardInput.Close();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, "777\n", "the host command");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("0\n", stdout);
+        Assert.Contains("Vexel3D ExecuteCommand : 777", stderr);
+        Assert.Contains("Vexel3D ExecuteCommand : 777", File.ReadAllText(logFile));
+        File.Delete(logFile);
+    }
+
+    [Fact]
+    public async Task The_host_command_ends_when_standard_input_is_closed_before_it_starts()
+    {
+        // "<&-" closes descriptor 0; the runtime then opens descriptors of its own and one of them may take 0.
+        var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-closed-{Guid.NewGuid():N}.log");
+        var start = new ProcessStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --log \"$1\" <&-", typeof(HostCommand).Assembly.Location, logFile })
         {
-            await process.WaitForExitAsync(limit.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail("the host command did not end");
+            start.ArgumentList.Add(arg);
         }
 
-        Assert.Equal(0, process.ExitCode);
-        Assert.Equal("0\n", await stdout);
-        Assert.Contains("Vexel3D ExecuteCommand : 777", await stderr);
-        Assert.Contains("Vexel3D ExecuteCommand : 777", File.ReadAllText(logFile));
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, input: null, "the host command with standard input closed");
+
+        Assert.Equal(0, exitCode);
+        Assert.Equal("0\n", stdout);
+        Assert.Contains("Standard input is closed", stderr);
         File.Delete(logFile);
     }
 

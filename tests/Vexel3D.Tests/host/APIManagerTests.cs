@@ -60,6 +60,34 @@ public sealed class APIManagerTests : IDisposable
     }
 
     [Fact]
+    public void Host_text_reaches_the_log_escaped_and_cut_and_reaches_the_module_unchanged()
+    {
+        // Control sequences, a right-to-left override and bulk: none may forge, hide or swell a log entry.
+        var data = "12\u001b[2J\u202Eevil" + new string('x', 100_000);
+
+        Bridge.ExecuteCommand("2000#@" + data);
+
+        Assert.Equal(((int)QEventID.SceneTransfer, (object?)data), _events.Received[^1]);
+        var trace = Assert.Single(_module.Log.Messages(), m => m.StartsWith("Vexel3D ExecuteCommand : ", StringComparison.Ordinal));
+        Assert.StartsWith("Vexel3D ExecuteCommand : 2000#@12\\x1B[2J\\u202Eevilxxx", trace);
+        Assert.DoesNotContain('\u001b', trace);
+        Assert.DoesNotContain('\u202E', trace);
+        Assert.EndsWith(" more characters]", trace);
+        Assert.True(trace.Length < 5000, "the trace holds " + trace.Length + " characters");
+    }
+
+    [Fact]
+    public void Outgoing_text_reaches_the_host_unchanged_and_the_log_escaped()
+    {
+        _module.Host.Messages.Clear();
+
+        _events.SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.ShowMessageBox, "line\nforged\u001b]0;title\u0007"));
+
+        Assert.Equal(new[] { "10001#@line\nforged\u001b]0;title\u0007" }, _module.Host.Messages);
+        Assert.Contains("Vexel3D SendCommand : 10001#@line\\nforged\\x1B]0;title\\x07", _module.Log.Messages());
+    }
+
+    [Fact]
     public void A_message_opening_with_the_separator_fails_to_parse_and_runs_nothing()
     {
         Bridge.ExecuteCommand("#@1003");

@@ -102,6 +102,22 @@ public sealed class XHttpEnvelopeTests : HttpTestWorld, IClassFixture<ScriptedSe
     }
 
     [Fact]
+    public void A_server_answer_reaches_the_log_escaped_and_cut_however_much_it_holds()
+    {
+        var url = _server.Url("/envelope/hostile");
+        var forged = "\n12:00:00.000 ERROR forged entry \u001b[8m" + new string('z', 200_000);
+
+        var outcome = Post("/envelope/hostile", 200, "<html>" + forged);
+        var message = Post("/envelope/hostile-message", 200, "{\"state\":2,\"message\":\"no\\n12:00:00.000 ERROR forged \\u202E\",\"ext\":null}");
+
+        Assert.True(outcome.Failed && message.Failed);
+        var serialize = Assert.Single(Errors, e => e.StartsWith("Serialize error : " + url + ".\n", StringComparison.Ordinal));
+        Assert.Contains("\nReceive text :\n<html>\\n12:00:00.000 ERROR forged entry \\x1B[8mzzz", serialize, StringComparison.Ordinal);
+        Assert.True(serialize.Length < 5000, "the entry holds " + serialize.Length + " characters");
+        Assert.Contains("Request failed! Http response state is STATE_BAD_REQUEST : no\\n12:00:00.000 ERROR forged \\u202E. " + _server.Url("/envelope/hostile-message"), Errors);
+    }
+
+    [Fact]
     public void An_empty_answer_logs_that_the_text_is_empty_and_fails()
     {
         var url = _server.Url("/envelope/empty");

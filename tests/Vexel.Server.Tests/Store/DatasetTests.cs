@@ -1,12 +1,12 @@
 using System.Text.Json;
-using Vexel.Server.Records;
 using Vexel.Server.Store;
 
-namespace Vexel.Server.Tests;
+namespace Vexel.Server.Tests.Store;
 
-public sealed class StoreTests : IDisposable
+/// <summary>The dataset folder the stores are seeded from, read before any engine sees it.</summary>
+public sealed class DatasetTests : IDisposable
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("vexel-store-tests-").FullName;
+    private readonly string _folder = Directory.CreateTempSubdirectory("vexel-dataset-tests-").FullName;
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -29,59 +29,6 @@ public sealed class StoreTests : IDisposable
         Assert.Contains(dataset.Inspections, i => i.ProjectUnitType == 1);
         Assert.Contains(dataset.Inspections, i => i.ProjectUnitType == 2);
         Assert.Single(dataset.TunnelSummaries);
-    }
-
-    [Fact]
-    public async Task Seeding_again_replaces_the_records_instead_of_adding_to_them()
-    {
-        using var store = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
-        store.Seed(SupervisionDataset.Load(SupervisionDataset.DefaultFolder));
-
-        var bridges = await store.QueryBridgeBuildAsync(new QueryBridgeBuildRequest { ProjectUnitId = 1001 }, CancellationToken.None);
-
-        Assert.Equal(2, bridges.Result.Count);
-        Assert.Equal(10, bridges.Result[0].Extra.Count);
-        Assert.Equal((2, 1, 1, 2), (bridges.TotalCount, bridges.TotalPages, bridges.Page, bridges.PageSize));
-    }
-
-    [Fact]
-    public async Task A_database_file_keeps_its_records_after_the_store_is_closed()
-    {
-        var path = Path.Combine(_folder, "db", "supervision.db");
-        using (SqliteSupervisionStore.CreateSeeded(path, SupervisionDataset.DefaultFolder))
-        {
-        }
-
-        using var reopened = SqliteSupervisionStore.OpenFile(path);
-        var tunnels = await reopened.QueryTunnelAsync(new QueryTunnelRequest { TunnelId = 3001 }, CancellationToken.None);
-
-        Assert.Equal("云岭隧道左线", Assert.Single(tunnels.Result).TunnelPartName);
-    }
-
-    [Fact]
-    public async Task Two_in_memory_stores_do_not_share_their_records()
-    {
-        using var seeded = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
-        using var empty = SqliteSupervisionStore.OpenInMemory();
-
-        var answer = await empty.QueryGroupAndProjectAsync(new QueryGroupAndProjectRequest { OrganNode = 1 }, CancellationToken.None);
-
-        Assert.Empty(answer.Result);
-    }
-
-    [Fact]
-    public async Task Texts_that_look_like_sql_are_stored_and_answered_as_plain_text()
-    {
-        const string hostile = "x'); DROP TABLE bridge; --";
-        using var store = SqliteSupervisionStore.OpenInMemory();
-        store.Seed(new SupervisionDataset
-        {
-            Bridges = [new QueryBridgeBuildResult { BridgeId = 1, ProjectUnitId = 5, BridgePartName = hostile, VexelFlag = "B" }],
-        });
-
-        var answer = await store.QueryBridgeBuildAsync(new QueryBridgeBuildRequest { ProjectUnitId = 5 }, CancellationToken.None);
-
-        Assert.Equal(hostile, Assert.Single(answer.Result).BridgePartName);
     }
 
     [Theory]

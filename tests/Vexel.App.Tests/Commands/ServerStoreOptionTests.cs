@@ -1,0 +1,45 @@
+using Vexel.App.Commands;
+using Vexel.Server.Loopback;
+using Vexel.Server.Records;
+using Vexel.Server.Store;
+
+namespace Vexel.App.Tests.Commands;
+
+/// <summary>The server command's store options, as an operator types them.</summary>
+public sealed class ServerStoreOptionTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("vexel-server-command-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public async Task Seeding_a_postgres_store_is_a_command_that_seeds_and_ends_without_serving()
+    {
+        using var postgres = LoopbackPostgres.Start();
+        var connection = postgres.ConnectionString(postgres.CreateDatabase());
+        File.WriteAllText(Path.Combine(_data, StoreChoice.DATABASE_FILE), connection);
+
+        var exit = CommandLine.Run(["server", "--store", "postgres", "--seed", "--data", _data]);
+
+        Assert.Equal(0, exit);
+        Assert.False(Directory.Exists(Path.Combine(_data, "keys")), "seeding needs no keys and must not serve");
+        using var store = PostgresSupervisionStore.Open(connection);
+        var bridges = await store.QueryBridgeBuildAsync(new QueryBridgeBuildRequest { ProjectUnitId = 1001 }, CancellationToken.None);
+        Assert.Equal(2, bridges.Result.Count);
+    }
+
+    [Theory]
+    [InlineData(2, "--store", "spreadsheet")]
+    [InlineData(1, "--store", "postgres")]
+    [InlineData(2, "--store", "")]
+    public void A_store_the_command_cannot_use_stops_it_before_serving(int expectedExit, string option, string value)
+    {
+        // The data folder names a database nobody listens for; a connection setting in the environment would win.
+        Assert.True(Environment.GetEnvironmentVariable(StoreChoice.DATABASE_VARIABLE) is null, "unset " + StoreChoice.DATABASE_VARIABLE + " to run this test");
+        File.WriteAllText(Path.Combine(_data, StoreChoice.DATABASE_FILE), "Host=127.0.0.1;Port=" + FreePort.Next() + ";Username=nobody;Password=x;Timeout=3");
+
+        var exit = CommandLine.Run(["server", option, value, "--data", _data, "--port", "0"]);
+
+        Assert.Equal(expectedExit, exit);
+    }
+}

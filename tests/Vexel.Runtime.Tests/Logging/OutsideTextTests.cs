@@ -1,0 +1,58 @@
+using Vexel.Runtime.Logging;
+
+namespace Vexel.Runtime.Tests.Logging;
+
+public sealed class OutsideTextTests
+{
+    public static TheoryData<string, string> Escapes() => new()
+    {
+        { "plain text, 中文 and é stay as they are", "plain text, 中文 and é stay as they are" },
+        { "two\nlines", "two\\nlines" },
+        { "forged\r\n12:00:00.000 ERROR fake entry", "forged\\r\\n12:00:00.000 ERROR fake entry" },
+        { "tab\there", "tab\\there" },
+        { "\u001b[31mred\u001b[0m", "\\x1B[31mred\\x1B[0m" },
+        { "nul\0and del\u007f", "nul\\x00and del\\x7F" },
+        { "c1 \u009b control", "c1 \\x9B control" },
+        { "right-to-left \u202Eevil\u202C", "right-to-left \\u202Eevil\\u202C" },
+        { "isolates \u2066a\u2067b\u2068c\u2069 marks \u200E\u200F\u061C", "isolates \\u2066a\\u2067b\\u2068c\\u2069 marks \\u200E\\u200F\\u061C" },
+        { "separators \u2028 and \u2029", "separators \\u2028 and \\u2029" },
+        { "a backslash \\n is no escape of ours", "a backslash \\n is no escape of ours" },
+        { string.Empty, string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(Escapes))]
+    public void Control_and_bidirectional_characters_of_outside_text_are_escaped_for_the_log(string text, string logged)
+    {
+        Assert.Equal(logged, OutsideText.ForLog(text));
+    }
+
+    [Fact]
+    public void Outside_text_longer_than_the_cap_is_cut_with_a_marker_of_how_much_was_cut()
+    {
+        var text = new string('a', OutsideText.MAX_LOGGED_CHARS) + new string('b', 1000);
+
+        var logged = OutsideText.ForLog(text);
+
+        Assert.Equal(new string('a', OutsideText.MAX_LOGGED_CHARS) + "… [1000 more characters]", logged);
+    }
+
+    [Fact]
+    public void Text_within_the_cap_with_nothing_to_escape_is_logged_as_the_same_string()
+    {
+        var text = new string('a', OutsideText.MAX_LOGGED_CHARS);
+
+        Assert.Same(text, OutsideText.ForLog(text));
+        Assert.Equal(string.Empty, OutsideText.ForLog(null));
+    }
+
+    [Fact]
+    public void A_cut_never_splits_a_surrogate_pair_and_escapes_count_after_the_cut()
+    {
+        var text = new string('a', 4) + "😀" + "\u001b\u001b";
+
+        Assert.Equal("aaaa… [4 more characters]", OutsideText.ForLog(text, maxChars: 5));
+        Assert.Equal("aaaa😀… [2 more characters]", OutsideText.ForLog(text, maxChars: 6));
+        Assert.Equal("aaaa😀\\x1B… [1 more character]", OutsideText.ForLog(text, maxChars: 7));
+    }
+}
