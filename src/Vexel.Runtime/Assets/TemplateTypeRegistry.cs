@@ -48,7 +48,7 @@ public static class TemplateTypeRegistry
         ArgumentNullException.ThrowIfNull(assembly);
         lock (Gate)
         {
-            if (!ScannedAssemblies.Add(assembly))
+            if (ScannedAssemblies.Contains(assembly))
             {
                 return 0;
             }
@@ -64,16 +64,26 @@ public static class TemplateTypeRegistry
             types = ex.Types.Where(t => t is not null).ToArray()!;
         }
 
-        var count = 0;
-        foreach (var type in types)
+        // The assembly counts as scanned only once its types are in, all under the gate: a second thread asking at
+        // the same moment waits here rather than going on to resolve names that are not registered yet.
+        lock (Gate)
         {
-            if ((type.IsPublic || type.IsNestedPublic) && Register(type))
+            if (!ScannedAssemblies.Add(assembly))
             {
-                count++;
+                return 0;
             }
-        }
 
-        return count;
+            var count = 0;
+            foreach (var type in types)
+            {
+                if ((type.IsPublic || type.IsNestedPublic) && Register(type))
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
     }
 
     /// <summary>

@@ -443,74 +443,11 @@ public class DynamicSceneManager : Behaviour
 
     private void BuildGrid(DynamicSceneObject[] placeholders)
     {
-        m_BlockDynamicSceneObject = null;
-        m_LengthX = 0;
-        m_LengthZ = 0;
-        if (placeholders.Length == 0)
-        {
-            return;
-        }
-
-        var positions = new Vector3[placeholders.Length];
-        var min = placeholders[0].Transform.Position;
-        var max = min;
-        for (var k = 0; k < placeholders.Length; k++)
-        {
-            var p = placeholders[k].Transform.Position;
-            positions[k] = p;
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-
-        var ebr = m_EachBlockRange;
-        var l = SceneBlockMath.BlockOf(min.X, ebr);
-        var m = SceneBlockMath.BlockOf(min.Z, ebr);
-        m_AxisBaseOffset = new Vector3((float)ebr * (l - 1), 0f, (float)ebr * (m - 1));
-        var lengthX = (long)SceneBlockMath.BlockOf(max.X, ebr) - l + 2;
-        var lengthZ = (long)SceneBlockMath.BlockOf(max.Z, ebr) - m + 2;
-        if (lengthX <= 0)
-        {
-            QLog.E("m_LengthX must be greater than 0!", SceneObject);
-            return;
-        }
-
-        if (lengthZ <= 0)
-        {
-            QLog.E("m_LengthZ must be greater than 0!", SceneObject);
-            return;
-        }
-
-        m_LengthX = (int)lengthX;
-        m_LengthZ = (int)lengthZ;
-        var grid = new List<DynamicSceneObject>[m_LengthX, m_LengthZ];
-        for (var i = 0; i < m_LengthX; i++)
-        {
-            for (var j = 0; j < m_LengthZ; j++)
-            {
-                grid[i, j] = new List<DynamicSceneObject>();
-            }
-        }
-
-        for (var k = 0; k < placeholders.Length; k++)
-        {
-            var dso = placeholders[k];
-            var bx = SceneBlockMath.BlockOf(positions[k].X - m_AxisBaseOffset.X, ebr);
-            var bz = SceneBlockMath.BlockOf(positions[k].Z - m_AxisBaseOffset.Z, ebr);
-            if (bx >= m_LengthX || bx < 0)
-            {
-                QLog.E(string.Format("x >= m_LengthX : {0} >= {1}. Ignore gameObject : {2}.", bx, m_LengthX, dso.Name), SceneObject);
-            }
-            else if (bz >= m_LengthZ || bz < 0)
-            {
-                QLog.E(string.Format("z >= m_LengthZ : {0} >= {1}. Ignore gameObject : {2}.", bz, m_LengthZ, dso.Name), SceneObject);
-            }
-            else
-            {
-                grid[bx, bz].Add(dso);
-            }
-        }
-
-        m_BlockDynamicSceneObject = grid;
+        var grid = SceneBlockGrid.Build(placeholders, m_EachBlockRange, SceneObject);
+        m_BlockDynamicSceneObject = grid.Blocks;
+        m_AxisBaseOffset = grid.AxisBaseOffset;
+        m_LengthX = grid.LengthX;
+        m_LengthZ = grid.LengthZ;
     }
 
     private static void SetListVisible(List<DynamicSceneObject> list, bool visible)

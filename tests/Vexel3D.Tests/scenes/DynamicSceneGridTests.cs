@@ -226,4 +226,19 @@ public sealed class DynamicSceneGridTests : IDisposable
         manager.SetAllVisible(false);
         Assert.All(manager.Placeholders, dso => Assert.Equal(LoadingState.Unloaded, dso.State));
     }
+
+    [Fact]
+    public void A_block_size_far_too_small_for_the_scene_builds_no_grid_and_shows_nothing()
+    {
+        _world.AddConfig("Wide", StreamingWorld.ConfigAt(new Vector3(0, 0, 0), new Vector3(9_000_000, 0, 9_000_000))).Start();
+        var manager = _world.NewManager(1, 1);
+        var placeholders = _world.Build(manager, "Wide");
+
+        manager.Refresh(Vector3.Zero);
+
+        Assert.Equal((0, 0), (manager.LengthX, manager.LengthZ));
+        Assert.All(placeholders, p => Assert.False(p.Visible));
+        Assert.Contains(_world.Env.Errors, e => e.StartsWith("Grid of ", StringComparison.Ordinal));
+        Assert.Equal(LoadingState.Loaded, manager.State);
+    }
 }

@@ -250,6 +250,24 @@ public sealed class DynamicSceneManagerTests : IDisposable
     }
 
     [Fact]
+    public void Objects_destroyed_by_someone_else_are_skipped_by_refresh_and_reset()
+    {
+        // A scene change destroys the built objects of a manager that lives on.
+        _world.AddConfig("Road", StreamingWorld.ConfigAt(TwoBlocks)).Start();
+        var manager = _world.NewManager(2000, 0);
+        var placeholders = _world.Build(manager, "Road");
+        manager.Refresh(placeholders[0].Transform.Position);
+        EngineObject.DestroyImmediate(manager.GetRootObject("Road"));
+
+        manager.Refresh(placeholders[1].Transform.Position);
+        Assert.Null(manager.GetRootObject("Road"));
+        manager.Reset(false);
+
+        Assert.Equal(LoadingState.Unloaded, manager.State);
+        _world.Build(manager, "Road");
+    }
+
+    [Fact]
     public void A_text_that_is_no_configuration_reports_the_serialisation_failure_and_leaves_the_manager_loading()
     {
         _world.AddConfig("Broken", "this is not json").AddConfig("Road", StreamingWorld.ConfigAt(TwoBlocks)).Start();

@@ -47,6 +47,13 @@ public sealed class StreamingWorld : IDisposable
         return this;
     }
 
+    /// <summary>Adds whatever a content generator makes (before <see cref="Start"/>).</summary>
+    public StreamingWorld Add(Action<ContentSources> generator)
+    {
+        generator(_sources);
+        return this;
+    }
+
     /// <summary>Builds the bundles and initialises the resource manager on them, stepping until it is ready.</summary>
     public StreamingWorld Start()
     {
