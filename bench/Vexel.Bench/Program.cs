@@ -8,7 +8,8 @@ namespace Vexel.Bench;
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
-/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table.
+/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
+/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
 /// </summary>
 public static class Program
 {
@@ -22,6 +23,12 @@ public static class Program
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "startup-timing")
+        {
+            var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+            return Startup.StartupTiming.Run(runs);
         }
 
         if (args.Length > 0 && args[0] == "load")

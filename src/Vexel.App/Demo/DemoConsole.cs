@@ -125,7 +125,7 @@ public sealed class DemoConsole : Behaviour
 
         if (Input.GetKeyDown(KeyCode.O))
         {
-            host.Send(APICommand.InitOrganization, DemoData.OrganizationJson);
+            host.Send(APICommand.InitOrganization, host.Organization.Json);
         }
 
         if (Input.GetKeyDown(KeyCode.R))

@@ -36,6 +36,9 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     public string UserJson { get; }
 
+    /// <summary>The organization tree the host hands over and edits when the chart asks it to.</summary>
+    public DemoOrganization Organization { get; } = new();
+
     /// <summary>Whether the host last told the module to show the terrain (it is shown at start).</summary>
     public bool TerrainShown { get; private set; } = true;
 
@@ -50,6 +53,9 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     /// <summary>Every message the module has sent, in order.</summary>
     public int Received { get; private set; }
+
+    /// <summary>Raised with a title and a text for what a host shows in a message box: ShowMessageBox and OnRequestFailed.</summary>
+    public event Action<string, string>? MessageShown;
 
     /// <summary>Grows whenever a dialogue line or notice is added, so a display redraws its texts only then.</summary>
     public int Version { get; private set; }
@@ -70,6 +76,11 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         {
             Add(_notices, new DemoLine(DemoDirection.Notice, notice, Vexel.Runtime.Timing.Time.FrameCount));
             Log.Info("Demo host: " + notice);
+        }
+
+        if (MessageBoxFor(argument) is { } box)
+        {
+            MessageShown?.Invoke(box.Title, box.Text);
         }
 
         var answer = AnswerTo(argument);
@@ -130,7 +141,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
             case APICommand.UnitProjectID:
                 return ProgressCommandFor(data);
             default:
-                return null;
+                return Organization.AnswerTo(command, data);
         }
     }
 
@@ -161,6 +172,22 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
             default:
                 return null;
         }
+    }
+
+    /// <summary>The title and text of the message box a host shows for a module message, or null for none.</summary>
+    public static (string Title, string Text)? MessageBoxFor(string message)
+    {
+        if (!TrySplit(message, out var command, out var data))
+        {
+            return null;
+        }
+
+        return command switch
+        {
+            APICommand.ShowMessageBox => ("消息", data),
+            APICommand.OnRequestFailed => ("请求失败", "The server refused a request (state " + data + ")."),
+            _ => null,
+        };
     }
 
     private static string? ProgressCommandFor(string data)

@@ -53,7 +53,8 @@ public static class DemoRun
                     Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
                 }
 
-                var pipeline = DesktopRuntime.Install(world, backend);
+                // The module's panels are canvases: the UI is drawn over the scene and takes the pointer.
+                var pipeline = Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
                 world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
                 var screenshot = options.Screenshot;
@@ -71,9 +72,13 @@ public static class DemoRun
                 var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
                 console.Host = host;
                 EngineObject.MarkPersistent(console.SceneObject);
+                var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
+                messageBox.Host = host;
+                EngineObject.MarkPersistent(messageBox.SceneObject);
 
                 HostPlayer.currentActivity = host;
                 new SceneObject("Main").AddComponent<Main>();
+                DemoModuleSettings.Apply(session);
 
                 using var interruption = new Interruption();
                 frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);

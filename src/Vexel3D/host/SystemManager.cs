@@ -1,7 +1,218 @@
+using System.Globalization;
+using Vexel.Runtime.Logging;
+using Vexel3D.Network;
+
+using Vexel3D.Resources;
+
 namespace Vexel3D;
 
-/// <summary>The manager of the system configuration and start-up: it turns the server base URL from the host into a configured system.</summary>
+/// <summary>
+/// The manager of the system configuration and start-up (ID 2000). The server base URL from the host configures
+/// the HTTP client (operation URL prefix, the two RSA keys, the common failure report to the host); then the system
+/// configuration is downloaded from the server's configuration folder, the GIS manager is handed it, and the
+/// resource manager is started on its asset URL. When the resource manager is ready the host hears
+/// <see cref="APICommand.InitializeSuccees"/>. Main thread only; downloads complete in later frames.
+/// </summary>
 public class SystemManager : QMgrBehaviour
 {
+    /// <summary>The configuration folder below the server base URL.</summary>
+    public const string URL_POSTFIX_CONFIG = "/VexelAssets/Config/";
+
+    /// <summary>The system configuration's file name.</summary>
+    public const string URL_CONFIG_SYSTEM = "config_system.json";
+
+    /// <summary>Base path of a release server; the base URL always comes from the host, so nothing uses it.</summary>
+    public const string URL_RELEASE_BASE_PATH = "/VNTP";
+
+    /// <summary>Base path of a development server; unused like <see cref="URL_RELEASE_BASE_PATH"/>.</summary>
+    public const string URL_DEBUG_BASE_PATH = "/VNTP_DEV";
+
+    [ThreadStatic]
+    private static SystemManager? t_Instance;
+
+    private SystemConfig? m_Config;
+    private string m_UrlConfigPrefix = string.Empty;
+    private SystemKeySettings? m_KeySettings;
+
     public override int ManagerId => (int)QMgrID.System;
+
+    /// <summary>The system manager of the calling thread's world, or null before the module has started.</summary>
+    public static SystemManager? Instance => WorldSingleton.IsCurrent(t_Instance) ? t_Instance : null;
+
+    /// <summary>
+    /// The server's configuration folder: the base URL from the host followed by "/VexelAssets/Config/", joined
+    /// as they are (a base URL ending in "/" gives two slashes). Empty until the host has set the server.
+    /// </summary>
+    public static string URL_CONFIG_PREFIX => Instance?.m_UrlConfigPrefix ?? string.Empty;
+
+    /// <summary>The loaded system configuration, or null until it has arrived.</summary>
+    public SystemConfig? Config => m_Config;
+
+    /// <summary>
+    /// The RSA keys installed in the HTTP client at every server setting. Resolved from the environment and the
+    /// persistent data folder at the first setting unless given before.
+    /// </summary>
+    public SystemKeySettings? KeySettings
+    {
+        get => m_KeySettings;
+        set => m_KeySettings = value;
+    }
+
+    protected override void OnAwake()
+    {
+        t_Instance = this;
+        RegisterEvent(QEventID.SystemInitialize, OnSystemInitialize);
+    }
+
+    protected override void OnBeforeDestroy()
+    {
+        if (ReferenceEquals(t_Instance, this))
+        {
+            t_Instance = null;
+        }
+    }
+
+    /// <summary>The configuration URL: the base URL, the configuration folder and "config_system.json", unaltered.</summary>
+    public static string ConfigUrlOf(string baseUrl) => baseUrl + URL_POSTFIX_CONFIG + URL_CONFIG_SYSTEM;
+
+    private void OnSystemInitialize(int key, QMsg msg)
+    {
+        if (msg.Body is not string baseUrl || baseUrl.Length == 0)
+        {
+            Log.Error("Receive server url is null or empty!", this);
+            return;
+        }
+
+        var http = XHttpManager.Instance;
+        if (http.IsNull("System initialize failed!"))
+        {
+            return;
+        }
+
+        m_UrlConfigPrefix = baseUrl + URL_POSTFIX_CONFIG;
+        http!.UrlPrefix = baseUrl;
+        InstallKeys(http);
+        http.OnRequestFailedCommon = OnRequestFailedCommon;
+
+        var configUrl = m_UrlConfigPrefix + URL_CONFIG_SYSTEM;
+
+        // A later server setting may name the same folder again; the URL keeps one decoding type.
+        http.UnregisterProtocalType(configUrl);
+        http.RegisterProtocalType(configUrl, typeof(SystemConfig));
+        GetText(configUrl, OnSystemConfigLoaded, OnSystemConfigLoadFailed);
+    }
+
+    private void InstallKeys(XHttpManager http)
+    {
+        var keys = m_KeySettings ??= SystemKeySettings.Resolve();
+        Log.Info("RSA keys of the module: " + keys, this);
+        if (keys.HasPrivateKey)
+        {
+            http.RSAPrivateKey = keys.PrivateKeyPem;
+        }
+        else
+        {
+            Log.Warning("No client private key is set (" + SystemKeySettings.PRIVATE_KEY_VARIABLE + " or the keys folder); encrypted answers cannot be read.", this);
+        }
+
+        if (keys.HasPublicKey)
+        {
+            http.RSAPublicKey = keys.PublicKeyPem;
+        }
+        else
+        {
+            Log.Warning("No server public key is set (" + SystemKeySettings.PUBLIC_KEY_VARIABLE + " or the keys folder); the server will refuse the operations.", this);
+        }
+    }
+
+    private void OnSystemConfigLoaded(object? result)
+    {
+        if (result is not SystemConfig config)
+        {
+            Log.Error("System config is null!", this);
+            return;
+        }
+
+        Initialize(config);
+    }
+
+    // The HTTP client reports the failure itself; start-up simply does not go on.
+    private void OnSystemConfigLoadFailed()
+    {
+    }
+
+    /// <summary>
+    /// Takes a system configuration: registers the decoding types of the GIS documents, hands the configuration to the
+    /// GIS manager and starts the resource manager on <see cref="SystemConfig.urlAssets"/>; the host hears
+    /// <see cref="APICommand.InitializeSuccees"/> once that is ready. An empty asset URL stops after the GIS manager.
+    /// </summary>
+    public void Initialize(SystemConfig? config)
+    {
+        if (config is null)
+        {
+            Log.Error("System Config is null!", this);
+            return;
+        }
+
+        m_Config = config;
+        if (XHttpManager.Instance is { } http)
+        {
+            RegisterType(http, config.urlGIS, typeof(GisConfig));
+            RegisterType(http, config.urlTAG, typeof(TagConfig));
+        }
+
+        SendEvent(QEventID.InitGIS, config);
+
+        if (string.IsNullOrEmpty(config.urlAssets))
+        {
+            Log.Error("AssetsUrl is null or empty!", this);
+            return;
+        }
+
+        XResourceManager.Initialize(config.urlAssets, OnResourceManagerInitialized, null, false);
+        Log.Info("System config is loaded!", this);
+    }
+
+    private static void RegisterType(XHttpManager http, string? url, Type type)
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            return;
+        }
+
+        http.UnregisterProtocalType(url);
+        http.RegisterProtocalType(url, type);
+    }
+
+    private void OnResourceManagerInitialized()
+    {
+        Log.Info("Initialize XResourceManager succees.", this);
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.InitializeSuccees));
+    }
+
+    /// <summary>
+    /// Tells the host the state code of a failed request that carries a server answer; other failures are not reported.
+    /// Only the operation kinds read the server's answer envelope: a plain text or image download that failed (a 404,
+    /// say) holds an answer it made itself, with the success code, and telling the host "failed with 0" would be false.
+    /// </summary>
+    public void OnRequestFailedCommon(XHttpRequest? request)
+    {
+        var response = request?.Response;
+        if (response is null || request is not XHttpRequestWithHeader)
+        {
+            return;
+        }
+
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.OnRequestFailed, ((int)response.state).ToString(CultureInfo.InvariantCulture)));
+    }
+
+    /// <summary>Forgets the configuration and stops being the instance.</summary>
+    public void Dispose()
+    {
+        m_Config = null;
+        if (ReferenceEquals(t_Instance, this))
+        {
+            t_Instance = null;
+        }
+    }
 }

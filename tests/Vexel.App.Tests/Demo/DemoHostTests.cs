@@ -177,7 +177,7 @@ public sealed class DemoHostTests
             sent.Add(message);
         }
 
-        Assert.Equal(new[] { "1003", "9000#@" + DemoData.OrganizationJson, "1003#@x" }, sent);
+        Assert.Equal(new[] { "1003", "9000#@" + host.Organization.Json, "1003#@x" }, sent);
         Assert.False(console.Editing);
     }
 

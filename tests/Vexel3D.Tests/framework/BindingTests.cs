@@ -342,6 +342,28 @@ public sealed class BindingTests : IDisposable
         public string NotAComponent = "left alone";
 
         public Transform PanelNode => Transform;
+
+        public UIPanelInfo? PanelInfo { get; set; }
+
+        public void Init(IUIData? uiData)
+        {
+        }
+
+        public void Open(IUIData? uiData)
+        {
+        }
+
+        public void Show()
+        {
+        }
+
+        public void Hide()
+        {
+        }
+
+        public void Close(bool destroy)
+        {
+        }
     }
 
     public sealed class PathPanel : Behaviour

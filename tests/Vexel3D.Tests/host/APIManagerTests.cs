@@ -138,8 +138,6 @@ public sealed class APIManagerTests : IDisposable
         { "2002#@88", (int)QEventID.SearchUnitBridge, "88" },
         { "2003#@1", (int)QEventID.ShowCompleteModel, "1" },
         { "3001#@2", (int)QEventID.TunnelCameraSwitch, "2" },
-        { "9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}" },
-        { "9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}" },
         { "10100#@1920#@1080", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(1920, 1080) },
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
@@ -153,6 +151,18 @@ public sealed class APIManagerTests : IDisposable
         // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
         Assert.Equal((eventId, body), _events.Received.Last());
         Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
+    }
+
+    // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree
+    // is refused), so the forwarded event is among what is heard rather than last, and errors may follow.
+    [Theory]
+    [InlineData("9000#@{\"id\":1}", (int)QEventID.InitOrganization, "{\"id\":1}")]
+    [InlineData("9001#@{\"id\":2}", (int)QEventID.RefreshOrganizationData, "{\"id\":2}")]
+    public void Organization_commands_become_their_events(string message, int eventId, string body)
+    {
+        Bridge.ExecuteCommand(message);
+
+        Assert.Contains((eventId, (object?)body), _events.Received);
     }
 
     [Theory]

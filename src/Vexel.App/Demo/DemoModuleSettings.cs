@@ -1,0 +1,45 @@
+using System.Security.Cryptography;
+using Vexel.Content.Builder;
+using Vexel.Runtime.Assets;
+using Vexel.Runtime.Logging;
+using Vexel.Server.Security;
+using Vexel3D;
+
+namespace Vexel.App.Demo;
+
+/// <summary>
+/// The module's settings for a demo run: the UI root packaged with this run's content, and the module's two RSA keys.
+/// The server's public key is the one the embedded server made; the client's key pair is made by the same key
+/// tooling, once, in the demo's data folder, readable by its owner only. No key is logged.
+/// </summary>
+public static class DemoModuleSettings
+{
+    /// <summary>The folder of the demo client's key pair inside the demo's data folder.</summary>
+    public const string CLIENT_FOLDER = "client";
+
+    /// <summary>Makes the packaged resources findable and gives the started module its keys.</summary>
+    public static void Apply(DemoSession session)
+    {
+        PackagedResources.AddFolder(Path.Combine(session.DataFolder, "content", ContentBuilder.PackagedFolder));
+        if (SystemManager.Instance is { } system && PrepareKeys(session) is { } keys)
+        {
+            system.KeySettings = keys;
+        }
+    }
+
+    /// <summary>The demo client's private key and the embedded server's public key; null (logged) when they cannot be had.</summary>
+    public static SystemKeySettings? PrepareKeys(DemoSession session)
+    {
+        try
+        {
+            var client = ServerKeys.Resolve(Path.Combine(session.DataFolder, CLIENT_FOLDER));
+            var publicKey = File.ReadAllText(session.Keys.PublicKeyFile);
+            return new SystemKeySettings(client.PrivateKeyPem, publicKey, "demo client key (" + client.Origin + ")", "file " + session.Keys.PublicKeyFile);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            Log.Error("The demo cannot prepare the module's keys: " + ex.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Vexel3D;
+
+/// <summary>The configuration of a beam-yard project's scene.</summary>
+public class BIMBeamConfig : BIMConfig
+{
+}

@@ -1,0 +1,17 @@
+namespace Vexel3D;
+
+/// <summary>
+/// What every BIM scene's configuration document carries, read by field name: the model to load and the project it
+/// shows. The camera and minimap set-ups join this record with the managers that apply them.
+/// </summary>
+public class BIMConfig
+{
+    /// <summary>Asset names of the scene's model; element 0 is the model template.</summary>
+    public string[] assetName = [];
+
+    /// <summary>Overwritten after decoding with the tag's project ID.</summary>
+    public int project_unit_id;
+
+    /// <summary>Overwritten after decoding with the tag's unit ID.</summary>
+    public int unit_id;
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using Vexel.App.Demo;
+using Vexel.App.Host;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Net;
+using Vexel.Runtime.Objects;
+using Vexel.Runtime.Raylib;
+using Vexel.Runtime.Raylib.Rendering;
+using Vexel.Runtime.Rendering;
+using Vexel.Runtime.Timing;
+using Vexel3D;
+
+namespace Vexel.App.Tests.Demo;
+
+/// <summary>
+/// The organization chart end to end, headless: the embedded server with freshly built bundles, the module started
+/// by the demo host, which answers the start-up and then hands over its tree; a node is selected and edited on the
+/// chart, the host changes its tree and sends it back, and the chart redraws with the change.
+/// </summary>
+public sealed class OrganizationEndToEndTests : IDisposable
+{
+    private const int MAX_FRAMES = 30_000;
+    private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-organization-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture _log = LogCapture.Begin();
+    private readonly DemoSession _session;
+    private readonly IRenderBackend _backend;
+    private readonly World _world;
+    private readonly DemoHost _host;
+
+    public OrganizationEndToEndTests()
+    {
+        _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
+        _backend = Backends.Create(headless: true, 1280, 720, "organization test")!;
+        _world = new World(new SteppingClock(1.0 / 30.0));
+        DesktopRuntime.Install(_world, _backend);
+        Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
+        _host = new DemoHost(_session.BaseUrl, DemoData.UserJson);
+        _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
+        HostPlayer.currentActivity = _host;
+        new SceneObject("Main").AddComponent<Main>();
+        DemoModuleSettings.Apply(_session);
+    }
+
+    public void Dispose()
+    {
+        HostPlayer.currentActivity = null;
+        _world.Dispose();
+        _backend.Dispose();
+        _session.Dispose();
+        _log.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    private static SceneManager Scenes => (SceneManager)XFramework.Instance.GetManager((int)QMgrID.Scene)!;
+
+    private static UI_Organization? Chart => UIMgr.GetPanel(UI_Organization.NAME) as UI_Organization;
+
+    private bool ModuleSent(string message) => _host.Dialogue.Any(l => l.Direction == DemoDirection.ModuleToHost && l.Text == message);
+
+    private bool HostSent(string prefix) => _host.Dialogue.Any(l => l.Direction == DemoDirection.HostToModule && l.Text.StartsWith(prefix, StringComparison.Ordinal));
+
+    private UI_NodeBase NodeOf(int id) =>
+        Chart!.Content.Select(o => o.GetComponent<UI_NodeBase>()).Single(p => p is not null && p.Data!.organ_id == id)!;
+
+    private void PumpUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < MAX_FRAMES && clock.Elapsed < RealLimit && !condition(); frame++)
+        {
+            _world.Step();
+            if (!condition())
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(condition(), "Timed out waiting for " + what + ".");
+    }
+
+    [Fact]
+    public void The_demo_tree_opens_and_an_edit_on_the_chart_reaches_the_host_whose_new_tree_is_redrawn()
+    {
+        // The demo host plays the start-up on its own: server, user, the GIS scene.
+        var gisLoading = false;
+        PumpUntil(() => (gisLoading |= Scenes.IsLoading) && !Scenes.IsLoading, "the GIS scene");
+
+        _host.Send(APICommand.InitOrganization, _host.Organization.Json);
+        PumpUntil(() => Chart is { IsOpen: true } && UIMgr.GetPanel(UI_Loading.NAME) is not { SceneObject.ActiveSelf: true }, "the organization chart");
+        _world.StepFrames(2);
+
+        var chart = Chart!;
+        Assert.Equal(11, chart.Content.Count);
+        Assert.Contains(chart.Content, o => o.Name == "驻地监理组" && o.GetComponent<UI_NodeGroup>() is not null);
+        Assert.DoesNotContain(chart.Content, o => o.Name == "桥梁工区");
+        Assert.All(chart.Lines.Keys, child => Assert.True(child.SceneObject.GetComponent<UI_NodeBase>()!.LineRenderer_Line!.SceneObject.ActiveSelf));
+
+        var face = ((UI_Node)NodeOf(1012)).Button_Node!;
+        face.OnClick.Invoke();
+        Assert.True(chart.IsMenuShown);
+        chart.Button_Edit!.OnClick.Invoke();
+
+        PumpUntil(() => ModuleSent("9002#@1012") && HostSent("9001#@"), "the host's answer");
+        _world.StepFrames(2);
+        Assert.Equal("安全质量部（已修改）", NodeOf(1012).Text_Name!.Value);
+        Assert.Same(chart, Chart);
+        Assert.Equal(11, chart.Content.Count);
+    }
+}
