@@ -37,7 +37,8 @@ public sealed class StartupEndToEndTests : IDisposable
         _world = new World(new SteppingClock(1.0 / 60.0));
         DesktopRuntime.Install(_world, _backend);
 
-        // A device cache of its own: the machine's may already hold every bundle this run is meant to download.
+        // A device cache of this test's own: bundles another run cached under the user's data folder must not answer
+        // for the server here (a bundle the test removes from the server would still load from there).
         Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         HostPlayer.currentActivity = _host;
