@@ -12,7 +12,7 @@ namespace Vexel.Bench;
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
 /// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
-/// <c>gis-frames [FRAMES] [--headless]</c> times the frames of the GIS overview while panning across its blocks.
+/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks.
 /// </summary>
 public static class Program
 {
@@ -52,8 +52,8 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "gis-frames")
         {
-            var frames = args.Length > 1 && args[1] != "--headless" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
-            return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"));
+            var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+            return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
         }
 
         if (args.Length > 0 && args[0] == "load")

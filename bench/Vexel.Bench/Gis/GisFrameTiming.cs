@@ -9,7 +9,6 @@ using Vexel.Runtime.Loop;
 using Vexel.Runtime.Net;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
 using Vexel.Runtime.Timing;
 using Vexel3D;
 
@@ -20,14 +19,14 @@ namespace Vexel.Bench.Gis;
 /// against the embedded server, then a drag that sweeps the camera back and forth over several blocks (so blocks
 /// stream in and out) for the given number of frames, unpaced, on a game clock of a sixtieth of a second a frame. In a window (under a display, for example Xvfb)
 /// every frame is drawn; with --headless nothing is drawn and the figure is the CPU time of the frame loop.
-/// Reports the median, 95th percentile and mean wall time per frame and the process CPU time per frame.
+/// --no-msaa turns the window's multisampling off (software OpenGL pays most for it). Reports the median, 95th percentile and mean wall time per frame and the process CPU time per frame.
 /// </summary>
 public static class GisFrameTiming
 {
     private const int SWEEP_FRAMES = 90;
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(60);
 
-    public static int Run(int frames, bool headless)
+    public static int Run(int frames, bool headless, bool multisampling)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vexel3d-gis-frames-" + Guid.NewGuid().ToString("N"));
         using var quiet = LogCapture.Begin();
@@ -38,20 +37,25 @@ public static class GisFrameTiming
             return 1;
         }
 
-        using var backend = Backends.Create(headless, 1280, 720, "GIS frame timing");
-        if (backend is null)
+        // The game clock steps a sixtieth a frame, so the camera travels as far per frame as at 60 frames a second
+        // however fast the frames come; the wall clock measures them.
+        using var desktop = DesktopHost.Start(new DesktopHostOptions
+        {
+            Headless = headless,
+            Title = "GIS frame timing",
+            Clock = new SteppingClock(1.0 / 60.0),
+            Multisampling = multisampling,
+        });
+        if (desktop is null)
         {
             Console.Error.WriteLine("No window could be opened; run it under a display or with --headless.");
             return 1;
         }
 
-        // The game clock steps a sixtieth a frame, so the camera travels as far per frame as at 60 frames a second
-        // however fast the frames come; the wall clock measures them.
-        var world = new World(new SteppingClock(1.0 / 60.0));
+        var world = desktop.World;
         var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
         try
         {
-            Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
             Vexel.Runtime.Net.Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
             HostPlayer.currentActivity = host;
@@ -103,7 +107,7 @@ public static class GisFrameTiming
             var view = (GisView)XFramework.Instance.Views.Values.Single(v => v is GisView);
             Array.Sort(times);
             Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"GIS overview, {(headless ? "headless" : "window")}, panning {frames} frames: median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms,"
+                $"GIS overview, {(headless ? "headless" : multisampling ? "window with 4x multisampling" : "window")}, panning {frames} frames: median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms,"
                 + $" mean {times.Average():F2} ms per frame; process CPU {cpuPerFrame:F2} ms per frame; the camera travelled {travelled:F0} units over {view.DynamicScene?.Placeholders.Count ?? 0} placed blocks"));
             return 0;
 
@@ -113,7 +117,6 @@ public static class GisFrameTiming
         finally
         {
             HostPlayer.currentActivity = null;
-            world.Dispose();
         }
     }
 }
