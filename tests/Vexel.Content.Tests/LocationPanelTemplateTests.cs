@@ -46,7 +46,7 @@ public sealed class LocationPanelTemplateTests : IDisposable
         string[] listNodes = ["Dropdown_Title", "Button_Hide", "Button_Show", "ScrollView_Location", "Viewport", "LayoutGourp_Content",
             "Toggle_Loaction", "Text_Title", "Image_Tips", "Scrollbar", "Image_Selected"];
         string[] panelNodes = ["Title", "Text_Title", "Content", "Text_Content", "Button_ChangeScene",
-            "Image_Gis", "Image_BIMTunnel", "Image_BIMBridge", "Image_BIMBeam"];
+            "Image_Gis", "Image_BIMTunnel", "Image_BIMBridge", "Image_BIMBeam", "Image_Pulse"];
         Assert.All(listNodes, n => Assert.Contains(n, SourceTree.Names(list.Root)));
         Assert.All(panelNodes, n => Assert.Contains(n, SourceTree.Names(panel.Root)));
         Assert.All(list.ReferencedAssets().Concat(panel.ReferencedAssets()), a => Assert.True(files.ContainsKey("Assets/" + a), a));

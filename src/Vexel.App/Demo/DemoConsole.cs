@@ -22,10 +22,15 @@ public sealed class DemoConsole : Behaviour
     private const float FONT_SIZE = 18f;
     private const float LINE_HEIGHT = 22f;
     private const float CHAR_WIDTH = 11.5f;
+    private bool _firstFrameSeen;
+
     private const int DIALOGUE_LINES = 6;
+
+    /// <summary>Logged once, in the first frame of the demo.</summary>
+    public const string FIRST_FRAME_TEXT = "Demo: first frame.";
     private const int NOTICE_LINES = 3;
 
-    private const string KEY_HELP = "F next project   G back to GIS   T terrain on/off   " + DemoBridgeKeys.KEY_HELP + "   O organization chart   R reset camera   Enter or ` command   F1 panel";
+    private const string KEY_HELP = "F next project   G back to GIS   T terrain on/off   " + DemoBridgeKeys.KEY_HELP + "   O organization chart   R reset camera   " + DemoTunnelKeys.HELP + "   Enter or ` command   F1 panel";
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.62f);
     private static readonly Color TitleColor = new(1f, 1f, 1f);
@@ -54,6 +59,13 @@ public sealed class DemoConsole : Behaviour
 
     protected override void Update()
     {
+        if (!_firstFrameSeen)
+        {
+            // A mark in the log for start-up timings: the process has reached its first frame.
+            _firstFrameSeen = true;
+            Vexel.Runtime.Logging.Log.Info(FIRST_FRAME_TEXT);
+        }
+
         var host = Host;
         if (host is null)
         {
@@ -138,6 +150,8 @@ public sealed class DemoConsole : Behaviour
         {
             host.FocusNext();
         }
+
+        DemoTunnelKeys.Read(host);
     }
 
     private void CloseLine()
@@ -179,8 +193,10 @@ public sealed class DemoConsole : Behaviour
         }
 
         var panelHeight = 16f + (LINE_HEIGHT * _texts.Count);
-        overlay.AddRect(new Rect(left, height - 10f - panelHeight, width - left - 10f, panelHeight), PanelColor);
-        var y = height - 18f;
+        // Just above the command line, so the far terrain at the top of the view, where distant projects stand, stays clear.
+        var bottom = 10f + LINE_HEIGHT + 12f + 6f;
+        overlay.AddRect(new Rect(left, bottom, width - left - 10f, panelHeight), PanelColor);
+        var y = bottom + panelHeight - 8f;
         foreach (var (text, color) in _texts)
         {
             overlay.AddText(FONT, text, new Vector2(left + 10f, y), FONT_SIZE, color);

@@ -19,11 +19,12 @@ public static class DemoData
     /// <summary>The user record, minified on one line as hosts send JSON.</summary>
     public const string UserJson = "{\"userid\":\"demo\",\"platform\":1,\"organ_node\":1}";
 
-    /// <summary>A small organization tree: the group company with its two construction sections.</summary>
+    /// <summary>A small organization tree: the group company with its three construction sections.</summary>
     public const string OrganizationJson =
-        "{\"organ_id\":1,\"organ\":\"维克塞尔示范建设集团\",\"organ_pid\":0,\"organ_type\":0,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":3,\"bShowChildren\":true,\"leaves\":["
+        "{\"organ_id\":1,\"organ\":\"维克塞尔示范建设集团\",\"organ_pid\":0,\"organ_type\":0,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":4,\"bShowChildren\":true,\"leaves\":["
         + "{\"organ_id\":101,\"organ\":\"东线一标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
-        + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
+        + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
+        + "{\"organ_id\":103,\"organ\":\"南线三标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
         + "]}";
 
     /// <summary>The user's projects as the host knows them: every project of the demo dataset once, in list order.</summary>

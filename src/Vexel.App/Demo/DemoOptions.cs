@@ -26,4 +26,10 @@ public sealed record DemoOptions
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>Ask for 4x multisampling (smooth edges) where the driver offers it.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Called once the desktop host and the demo host exist, before the module starts (a script player hooks in here).</summary>
+    public Action<Vexel.Runtime.Raylib.DesktopHost, DemoHost>? Configure { get; init; }
 }

@@ -160,7 +160,13 @@ public class GisView : QViewBehaviour
         m_DynamicSceneManager = null;
         m_Config = null;
         m_TerrainObj = null;
-        UIMgr.ClosePanel(UI_Location.NAME);
+
+        // Asking the UI manager for a panel makes the manager when there is none; with no panel there is nothing to close.
+        if (m_Panel || FindObjectOfType<UI_Location>(includeInactive: true) is not null)
+        {
+            UIMgr.ClosePanel(UI_Location.NAME);
+        }
+
         m_Panel = null;
         m_bInit = false;
     }

@@ -29,9 +29,6 @@ public sealed class XResourceManager : Behaviour
     public const string EXTENSION_SCENE = AssetNames.SceneSuffix;
     public const string EXTENSION_LUA = AssetNames.LuaSuffix;
 
-    [ThreadStatic]
-    private static XResourceManager? m_Instance;
-
     private Action? m_OnNetworkNotAvailable;
     private bool m_LastNetworkAvailable = true;
     private readonly LinkedList<XLoadingRequest> m_LListWaitForLoad = new();
@@ -41,10 +38,11 @@ public sealed class XResourceManager : Behaviour
     private readonly StringBuilder m_StringBuilder = new(1024);
     private bool m_DebugEnabled;
     private float m_StartTime;
+    private bool m_bTiming;
     private bool m_bIsRemoteAssets;
 
     /// <summary>The manager of the world running on this thread, once initialised; null otherwise.</summary>
-    public static XResourceManager? Instance => WorldSingleton.IsCurrent(m_Instance) ? m_Instance : null;
+    public static XResourceManager? Instance => WorldSingleton.Get<XResourceManager>();
 
     // ---- Initialisation ----
 
@@ -73,7 +71,7 @@ public sealed class XResourceManager : Behaviour
 
     protected override void Awake()
     {
-        m_Instance = this;
+        WorldSingleton.Assign(this);
         m_MaxLoadingCount = MaxLoadingCountFor(PlatformServices.ProcessorCount);
     }
 
@@ -95,10 +93,7 @@ public sealed class XResourceManager : Behaviour
         m_LListWaitForLoad.Clear();
         m_LListLoading.Clear();
         m_OnNetworkNotAvailable = null;
-        if (ReferenceEquals(m_Instance, this))
-        {
-            m_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     private IEnumerator InitializeRemote(string url, Action? onInitialize, Action? onNetworkNotAvailable, bool debugEnabled)
@@ -342,8 +337,9 @@ public sealed class XResourceManager : Behaviour
         if (m_DebugEnabled)
         {
             Log.Info("TryStartLoad : " + request.AssetName, this);
-            if (m_StartTime == 0)
+            if (!m_bTiming)
             {
+                m_bTiming = true;
                 m_StartTime = Time.RealtimeSinceStartup;
             }
         }
@@ -393,11 +389,12 @@ public sealed class XResourceManager : Behaviour
             return;
         }
 
-        if (m_DebugEnabled && m_LListLoading.Count == 0 && m_StartTime != 0)
+        if (m_DebugEnabled && m_bTiming && m_LListLoading.Count == 0)
         {
             var elapsed = Time.RealtimeSinceStartup - m_StartTime;
             Log.Info("Loading assets cost " + elapsed.ToString(CultureInfo.InvariantCulture) + " seconds.", this);
             m_StartTime = 0;
+            m_bTiming = false;
         }
     }
 

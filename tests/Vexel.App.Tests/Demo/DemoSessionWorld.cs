@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vexel.App.Demo;
+using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Net;
@@ -39,6 +40,10 @@ public sealed class DemoSessionWorld : IDisposable
         Backend = Backends.Create(headless: true, 1280, 720, name + " test")!;
         World = new World(new SteppingClock(step));
         DesktopRuntime.Install(World, Backend);
+
+        // A device cache of this run's own: bundles another run cached under the user's data folder must not answer
+        // for the server here (a bundle a test removes from the server would still load from there).
+        BundleSystem.Of(World).Cache = new BundleCache(Path.Combine(_folder, "device-cache"));
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         Host = host(World, Session);
         HostPlayer.currentActivity = Host;

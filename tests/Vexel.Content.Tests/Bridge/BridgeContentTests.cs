@@ -13,7 +13,7 @@ namespace Vexel.Content.Tests.Bridge;
 
 /// <summary>
 /// The demo bridges: models with the node names the bridge view relies on, and the dataset made from the same
-/// layouts. The dataset files are kept in the server's dataset folder as the generator writes them; set
+/// layouts. The dataset files are kept in the dataset folder beside the content as the generator writes them; set
 /// VEXEL_WRITE_SOURCES=1 to write them again after changing the generator.
 /// </summary>
 public sealed class BridgeContentTests : IDisposable
@@ -132,7 +132,7 @@ public sealed class BridgeContentTests : IDisposable
         return model!.Instantiate(null, meshColliders: true)!;
     }
 
-    private static string DatasetFolder() => Path.Combine(SourceTree.Repository(), "src", "Vexel.Server", "Data", "dataset");
+    private static string DatasetFolder() => Path.Combine(SourceTree.Repository(), "src", "Vexel.Content", "Dataset");
 
     private static string ConfigFolder() => Path.Combine(SourceTree.Repository(), "src", "Vexel.Content", "Config");
 }

@@ -20,11 +20,12 @@ public static class LocationIcons
     public const string Beam = "icon_beam.png";
     public const string Bim = "icon_bim.png";
     public const string Pin = "icon_pin.png";
+    public const string Pulse = "icon_pulse.png";
 
     /// <summary>Every icon file with the scene type name it stands for (empty for the two that stand for none).</summary>
     public static readonly (string File, string TypeName)[] All =
     [
-        (Gis, "Gis"), (Tunnel, "BIMTunnel"), (Bridge, "BIMBridge"), (Beam, "BIMBeam"), (Bim, ""), (Pin, ""),
+        (Gis, "Gis"), (Tunnel, "BIMTunnel"), (Bridge, "BIMBridge"), (Beam, "BIMBeam"), (Bim, ""), (Pin, ""), (Pulse, ""),
     ];
 
     public static void AddTo(ContentSources sources)
@@ -46,6 +47,7 @@ public static class LocationIcons
             Bridge => BridgeShape,
             Beam => BeamShape,
             Bim => CubeShape,
+            Pulse => RingShape,
             _ => throw new ArgumentException("No icon " + file, nameof(file)),
         };
         var colour = file switch
@@ -55,6 +57,7 @@ public static class LocationIcons
             Tunnel => (R: 214, G: 160, B: 110),
             Bridge => (R: 96, G: 186, B: 255),
             Beam => (R: 120, G: 214, B: 140),
+            Pulse => (R: 110, G: 220, B: 255),
             _ => (R: 90, G: 210, B: 230),
         };
         return PngWriter.Write(Size, Size, (px, py) =>
@@ -114,6 +117,13 @@ public static class LocationIcons
         var b = Box(p, new Vector2(0.1f, -0.05f), new Vector2(0.75f, 0.14f));
         var c = Box(p, new Vector2(-0.05f, 0.45f), new Vector2(0.75f, 0.14f));
         return MathF.Min(a, MathF.Min(b, c));
+    }
+
+    // A ring with a dot: the beacon that pulses at a project's place.
+    private static float RingShape(Vector2 p)
+    {
+        var radius = p.Length();
+        return MathF.Min(MathF.Abs(radius - 0.8f) - 0.12f, radius - 0.3f);
     }
 
     // A cube seen from a corner: the mark of a project with a BIM model.

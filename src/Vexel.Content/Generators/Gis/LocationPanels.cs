@@ -19,6 +19,12 @@ public static class LocationPanels
     public const string LocationName = "UI_Location";
     public const string Location3DName = "UI_Location3D";
 
+    /// <summary>The image of the 3D panel that carries the module's pulse behaviour.</summary>
+    public const string PulseName = "Image_Pulse";
+
+    /// <summary>The module's pulse behaviour, named by type: the content tool does not know the module's classes.</summary>
+    public const string PulseBehaviour = "ScaleAnim";
+
     /// <summary>Width of the side list: the distance it slides.</summary>
     public const float ListWidth = 320f;
 
@@ -62,7 +68,7 @@ public static class LocationPanels
                 return
                 [
                     ("Templates/" + LocationName + ".template.json", TemplateWriter.Capture(list.SceneObject, AssetName).ToJson() + "\n"),
-                    ("Templates/" + Location3DName + ".template.json", TemplateWriter.Capture(panel.SceneObject, AssetName).ToJson() + "\n"),
+                    ("Templates/" + Location3DName + ".template.json", WithPulse(TemplateWriter.Capture(panel.SceneObject, AssetName)).ToJson() + "\n"),
                 ];
             }
             finally
@@ -78,6 +84,31 @@ public static class LocationPanels
                 EngineObject.DestroyImmediate(texture);
             }
         }
+    }
+
+    private static TemplateDocument WithPulse(TemplateDocument document)
+    {
+        var node = Find(document.Root, PulseName) ?? throw new InvalidOperationException("The 3D panel has no " + PulseName + ".");
+        node.Components.Add(new TemplateComponentEntry(PulseBehaviour));
+        return document;
+    }
+
+    private static TemplateNode? Find(TemplateNode node, string name)
+    {
+        if (node.Name == name)
+        {
+            return node;
+        }
+
+        foreach (var child in node.Children)
+        {
+            if (Find(child, name) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     private static RectTransform BuildList(Transform parent, Func<string, Texture2D> icon)
@@ -201,6 +232,16 @@ public static class LocationPanels
         frame.Pivot = new Vector2(0.5f, 0);
         frame.AnchoredPosition = Vector2.Zero;
         frame.LocalScale = new Vector3(PanelPixelScale, PanelPixelScale, 1);
+
+        // First, so it is drawn behind the panel: a beacon pulsing on the project's place at the panel's foot.
+        var pulse = UiControls.CreateImage(PulseName, frame, Vector2.Zero, new Vector2(20, 20), UiColor.White);
+        pulse.Texture = icon(LocationIcons.Pulse);
+        pulse.RaycastTarget = false;
+        pulse.RectTransform.AnchorMin = pulse.RectTransform.AnchorMax = new Vector2(0.5f, 0);
+        pulse.RectTransform.AnchoredPosition = Vector2.Zero;
+
+        // The pulse sets its own size (20 pixels, then swelling); its scale makes it carry from afar.
+        pulse.RectTransform.LocalScale = new Vector3(3, 3, 1);
 
         var background = UiControls.CreateImage("Background", frame, Vector2.Zero, Vector2.Zero, UiColor.FromBytes(12, 26, 46, 230));
         UiControls.Stretch(background.RectTransform);
