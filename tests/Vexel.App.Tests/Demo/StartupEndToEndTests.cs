@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vexel.App.Demo;
+using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Net;
@@ -35,6 +36,9 @@ public sealed class StartupEndToEndTests : IDisposable
         _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
         _backend = Backends.Create(headless: true, 1280, 720, "startup test")!;
         _world = new World(new SteppingClock(1.0 / 60.0));
+
+        // A device cache of this test's own: bundles cached by an earlier run would hide the bundle removed below.
+        BundleSystem.Of(_world).Cache = new BundleCache(Path.Combine(_folder, "cache"));
         DesktopRuntime.Install(_world, _backend);
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         HostPlayer.currentActivity = _host;
@@ -78,7 +82,7 @@ public sealed class StartupEndToEndTests : IDisposable
             }
         }
 
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
+        Assert.True(condition(), "Timed out waiting for " + what + ". Last log lines:\n" + string.Join("\n", _log.Messages().TakeLast(20)));
     }
 
     [Fact]
