@@ -35,7 +35,6 @@ public sealed class StartupEndToEndTests : IDisposable
         _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
         _backend = Backends.Create(headless: true, 1280, 720, "startup test")!;
         _world = new World(new SteppingClock(1.0 / 60.0));
-
         DesktopRuntime.Install(_world, _backend);
 
         // A device cache of this test's own: bundles another run cached under the user's data folder must not answer
