@@ -19,6 +19,7 @@ public sealed class SampleCommand : ICommand
         new("rendering", "meshes, materials, transparency, tiling, outline and a ray cast", RenderingSample.Build),
         new("ui", "every widget, Chinese text, a gradient, a Bezier connector, a clipped scroll view and a world-space panel", UiSample.Build),
         new("resources", "two bridges loaded from the served bundles through the resource manager, and what the loader holds", ResourcesSample.Build),
+        new("camera", "the camera manager on a gridded ground: drag to pan, right-drag to turn, wheel to zoom, keys for flights and reset", CameraSample.Build),
         new("streaming", "a generated scene of 16 x 16 blocks streamed around a focus that tours it, with a map of the shown blocks", StreamingSample.Build),
     ];
 
@@ -27,7 +28,7 @@ public sealed class SampleCommand : ICommand
 
     public string Name => "sample";
 
-    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--headless]";
+    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless]";
 
     public string Summary => "Shows a sample screen of the runtime.";
 
@@ -59,6 +60,16 @@ public sealed class SampleCommand : ICommand
             return 2;
         }
 
+        InputScript? script = null;
+        if (arguments.Has("script"))
+        {
+            script = ReadScript(arguments.Get("script"));
+            if (script is null)
+            {
+                return 2;
+            }
+        }
+
         var headless = arguments.Has("headless");
         var backend = Backends.Create(headless, 1280, 720, $"Vexel3D sample: {sample.Name}");
         if (backend is null)
@@ -72,6 +83,10 @@ public sealed class SampleCommand : ICommand
             world.Time.TargetFrameRate = 60;
             var pipeline = DesktopRuntime.Install(world, backend);
             sample.Build(world, pipeline);
+            if (script is not null)
+            {
+                InputScriptPlayer.Install(world, pipeline, script);
+            }
 
             var screenshotOk = true;
             if (screenshot is not null && !backend.DrawsPixels)
@@ -88,5 +103,34 @@ public sealed class SampleCommand : ICommand
         }
 
         return 0;
+    }
+
+    /// <summary>The input script of --script, or null after saying why it cannot be used.</summary>
+    private static InputScript? ReadScript(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Console.Error.WriteLine("--script needs a file name.");
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--script: cannot read {path}: {ex.Message}");
+            return null;
+        }
+
+        var script = InputScript.Parse(text, out var error);
+        if (script is null)
+        {
+            Console.Error.WriteLine($"--script {path}: {error}");
+        }
+
+        return script;
     }
 }
