@@ -8,15 +8,16 @@ using Vexel.Runtime.Rendering;
 namespace Vexel.Runtime.Raylib;
 
 /// <summary>
-/// Wires a world to a backend in one place: the render pipeline, the input source (the window's mouse and
-/// keyboard, or no input headless) and screen ray casts through the main camera. Every executable entry that
-/// shows the runtime (samples, host, demo) goes through here, so they all behave alike.
+/// Wires a world someone else owns to a backend: the render pipeline with the UI drawn into it, the input
+/// source (the window's mouse and keyboard, or no input headless) and screen ray casts through the main camera.
+/// The app's commands use <see cref="DesktopHost"/>, which owns all of it; this is for tools and benchmarks
+/// that keep their own world.
 /// </summary>
 public static class DesktopRuntime
 {
     public static RenderPipeline Install(World world, IRenderBackend backend)
     {
-        var pipeline = RenderPipeline.Install(world, backend);
+        var pipeline = RenderPipeline.Install(world, new UI.RaylibUiBackend(backend, world));
         if (backend.DrawsPixels)
         {
             InputSystem.Install(world, new RaylibInputSource());

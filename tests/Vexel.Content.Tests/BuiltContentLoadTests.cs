@@ -2,6 +2,8 @@ using Vexel.Content.Builder;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Rendering;
+using Vexel.Runtime.UI;
 using Vexel.Runtime.Timing;
 
 namespace Vexel.Content.Tests;
@@ -57,14 +59,32 @@ public sealed class BuiltContentLoadTests : IDisposable
     }
 
     [Fact]
-    public void The_packaged_ui_root_loads_by_name_with_its_layer_nodes()
+    public void The_packaged_ui_root_loads_by_name_as_a_canvas_with_scaler_ray_caster_layer_nodes_and_its_UI_camera()
     {
         Assert.True(new ContentBuilder().BuildTo(ContentSources.Default(), _folder).Succeeded);
         PackagedResources.AddFolder(Path.Combine(_folder, "Resources"));
         var root = PackagedResources.Load<ObjectTemplate>("UIRoot")!.Instantiate()!;
-        foreach (var layer in new[] { "Bg", "AnimationUnder", "Common", "AnimationOn", "PopUI", "Const", "Toast", "Forward", "UICamera" })
+
+        // The layer nodes in drawing order, all direct children (besides the camera and the event system).
+        var layers = new[] { "Bg", "AnimationUnder", "Common", "AnimationOn", "PopUI", "Const", "Toast", "Forward" };
+        Assert.Equal(layers, Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).Name).Where(n => n is not "UICamera" and not "EventSystem"));
+        Assert.NotNull(root.Transform.Find("EventSystem")!.GetComponent<EventSystem>());
+        foreach (var layer in layers)
         {
-            Assert.NotNull(root.Transform.Find(layer));
+            // Each layer fills the canvas, so the panels placed on it anchor to the screen.
+            var rect = Assert.IsType<RectTransform>(root.Transform.Find(layer));
+            Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), (rect.AnchorMin, rect.AnchorMax));
         }
+
+        var canvas = root.GetComponent<Canvas>();
+        Assert.NotNull(canvas);
+        Assert.NotNull(root.GetComponent<CanvasScaler>());
+        Assert.NotNull(root.GetComponent<GraphicHitTester>());
+        var camera = root.Transform.Find("UICamera")!.GetComponent<Camera>();
+        Assert.NotNull(camera);
+        Assert.Equal(RenderMode.ScreenSpaceCamera, canvas.RenderMode);
+        Assert.Same(camera, canvas.WorldCamera);
+        Assert.Equal(CameraClearFlags.Depth, camera.ClearFlags);
+        Assert.Equal(1 << Layers.UI, camera.CullingMask);
     }
 }

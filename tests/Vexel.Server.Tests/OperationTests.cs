@@ -19,7 +19,7 @@ public sealed class OperationTests(ServerFixture fixture)
         var ext = envelope.GetProperty("ext");
         Assert.Equal(PagingMembers, MemberNames(ext));
         var groups = ext.GetProperty("result");
-        Assert.Equal([101, 102], groups.EnumerateArray().Select(g => g.GetProperty("organ_id").GetInt32()));
+        Assert.Equal([101, 102, 103], groups.EnumerateArray().Select(g => g.GetProperty("organ_id").GetInt32()));
         Assert.Equal(["organ_id", "organ", "extra"], MemberNames(groups[0]));
         Assert.Equal("东线一标", groups[0].GetProperty("organ").GetString());
         var bridge = groups[0].GetProperty("extra")[0];
@@ -30,15 +30,15 @@ public sealed class OperationTests(ServerFixture fixture)
         Assert.Equal(1001, bridge.GetProperty("project_unit_id").GetInt32());
         Assert.True(bridge.GetProperty("is_bim").GetBoolean());
         Assert.Equal(
-            [(1001, 2), (1002, 1), (1003, 3), (1004, 2)],
+            [(1001, 2), (1002, 1), (1009, 0), (1003, 3), (1004, 2), (1005, 1), (1006, 0), (1007, 3), (1004, 2), (1008, 0)],
             groups.EnumerateArray().SelectMany(g => g.GetProperty("extra").EnumerateArray())
                 .Select(p => (p.GetProperty("project_unit_id").GetInt32(), p.GetProperty("project_unit_type").GetInt32())));
-        Assert.Equal(2, ext.GetProperty("total_count").GetInt32());
+        Assert.Equal(3, ext.GetProperty("total_count").GetInt32());
     }
 
     [Theory]
-    [InlineData(1, 0, new[] { 1001, 1002, 1003, 1004 })]
-    [InlineData(1, 2, new[] { 1001, 1004 })]
+    [InlineData(1, 0, new[] { 1001, 1002, 1009, 1003, 1004, 1005, 1006, 1007, 1004, 1008 })]
+    [InlineData(1, 2, new[] { 1001, 1004, 1004 })]
     [InlineData(102, 0, new[] { 1003, 1004 })]
     [InlineData(999, 0, new int[0])]
     public async Task QueryGroupAndProject_selects_by_node_and_unit_type(int node, int type, int[] projects)

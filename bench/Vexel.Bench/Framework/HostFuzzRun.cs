@@ -16,12 +16,11 @@ public static class HostFuzzRun
     public static HostFuzzResult Run(int count, int seed)
     {
         var host = new CountingHost();
-        var previousHost = HostPlayer.currentActivity;
-        HostPlayer.currentActivity = host;
         using var log = LogCapture.Begin();
         var world = new World(new SteppingClock());
         try
         {
+            HostPlayer.currentActivity = host;
             new SceneObject("Main").AddComponent<Main>();
             var bridge = (APIManager)XFramework.Instance.GetManager((int)QMgrID.API)!;
             var fuzzer = new HostMessageFuzzer(seed);
@@ -59,7 +58,6 @@ public static class HostFuzzRun
         finally
         {
             world.Dispose();
-            HostPlayer.currentActivity = previousHost;
         }
     }
 

@@ -16,7 +16,8 @@ namespace Vexel.Bench.Rendering;
 /// <summary>
 /// One frame of 5,000 mesh renderers (a 24-triangle mesh, 4 materials) drawn by our pipeline and backend, against
 /// a plain raylib loop drawing the same mesh with the same transforms and view. Needs a display: run under
-/// <c>xvfb-run -a</c>. Each case runs in its own process with its own window.
+/// <c>xvfb-run -a</c>. Each case runs in its own process with its own window, with and without 4x multisampling
+/// (what smooth edges cost).
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 25)]
 public class FrameVersusPlainLoopBenchmark
@@ -31,6 +32,10 @@ public class FrameVersusPlainLoopBenchmark
     private Matrix4x4 _plainProjection;
     private string? _plainShot;
 
+    /// <summary>Whether the window asks for 4x multisampling (the app's default; --no-msaa turns it off).</summary>
+    [Params(true, false)]
+    public bool Multisampling { get; set; }
+
     /// <summary>Set VEXEL_BENCH_SHOTS to a folder to get a PNG of each side's frame, to check both draw the same.</summary>
     private static string? ShotFolder => Environment.GetEnvironmentVariable("VEXEL_BENCH_SHOTS");
 
@@ -38,7 +43,7 @@ public class FrameVersusPlainLoopBenchmark
     public void SetUpOurs()
     {
         _world = new World(new SteppingClock());
-        _backend = Backends.Create(headless: false, BenchScene.Width, BenchScene.Height, "bench: ours") ?? throw new InvalidOperationException("No window (run under xvfb-run).");
+        _backend = Backends.Create(headless: false, BenchScene.Width, BenchScene.Height, "bench: ours", Multisampling) ?? throw new InvalidOperationException("No window (run under xvfb-run).");
         RenderPipeline.Install(_world, _backend);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.Transform.Position = BenchScene.CameraPosition;
@@ -76,7 +81,7 @@ public class FrameVersusPlainLoopBenchmark
     [GlobalSetup(Target = nameof(PlainRaylibLoop))]
     public void SetUpPlain()
     {
-        _plainWindow = new RaylibWindow();
+        _plainWindow = new RaylibWindow { Multisampling = Multisampling };
         if (!_plainWindow.Open(BenchScene.Width, BenchScene.Height, "bench: plain"))
         {
             throw new InvalidOperationException("No window (run under xvfb-run).");

@@ -11,6 +11,8 @@ public sealed class ContentCommand : ICommand
 
     public string Summary => "Builds the asset bundles (DIR/AssetBundles/Android) and packaged resources.";
 
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "out", "sources" };
+
     public int Run(CommandArguments arguments)
     {
         var output = arguments.Get("out");

@@ -16,9 +16,13 @@ public sealed class DemoCommand : ICommand
 
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--headless] [--data DIR]";
+    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: G, T, O, R, Enter).";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
+
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data" };
+
+    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
     public int Run(CommandArguments arguments)
     {
@@ -36,15 +40,68 @@ public sealed class DemoCommand : ICommand
         var screenshot = OptionalPath(arguments, "screenshot");
         var screenshots = OptionalPath(arguments, "screenshots");
         var data = OptionalPath(arguments, "data");
-        if (screenshot == string.Empty || screenshots == string.Empty || data == string.Empty)
+        var scriptPath = OptionalPath(arguments, "script");
+        if (screenshot == string.Empty || screenshots == string.Empty || data == string.Empty || scriptPath == string.Empty)
         {
             return 2;
         }
 
+        DemoScript? script = null;
+        if (scriptPath is not null)
+        {
+            var errors = new List<string>();
+            script = DemoScript.Load(scriptPath, errors);
+            if (script is null)
+            {
+                foreach (var error in errors)
+                {
+                    Console.Error.WriteLine(error);
+                }
+
+                return 2;
+            }
+        }
+
+        Samples.InputScript? input = null;
+        var inputPath = OptionalPath(arguments, "input");
+        if (inputPath == string.Empty)
+        {
+            return 2;
+        }
+
+        if (inputPath is not null)
+        {
+            // Mouse, wheel, key and screenshot steps by frame, as the samples play them: a session shown and checked unattended.
+            input = SampleCommand.ReadScript(inputPath, "--input");
+            if (input is null)
+            {
+                return 2;
+            }
+        }
+
         var headless = arguments.Has("headless");
+        var multisampling = !arguments.Has("no-msaa");
         if (!headless && !XvfbRelaunch.HasDisplay())
         {
-            return RunWithoutDisplay(frames, screenshot, screenshots, data);
+            var passOn = new List<string>();
+            if (scriptPath is not null)
+            {
+                passOn.Add("--script");
+                passOn.Add(Path.GetFullPath(scriptPath));
+            }
+
+            if (!multisampling)
+            {
+                passOn.Add("--no-msaa");
+            }
+
+            if (inputPath is not null)
+            {
+                passOn.Add("--input");
+                passOn.Add(Path.GetFullPath(inputPath));
+            }
+
+            return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
         }
 
         var options = new DemoOptions
@@ -55,11 +112,14 @@ public sealed class DemoCommand : ICommand
             ScreenshotFolder = screenshots,
             ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
             DataFolder = data ?? DefaultDataFolder(),
+            Multisampling = multisampling,
+            Input = input,
+            Configure = script is null ? null : (desktop, host) => desktop.World.AddSystem(Vexel.Runtime.Loop.FramePhase.EarlyUpdate, new DemoScriptPlayer(script, host)),
         };
         return DemoRun.Run(options).ExitCode;
     }
 
-    private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data)
+    private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data, IReadOnlyList<string> passOn)
     {
         Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the demo cannot open its window here.");
         var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
@@ -73,7 +133,7 @@ public sealed class DemoCommand : ICommand
 
         var limit = frames ?? XvfbRelaunch.DEFAULT_FRAMES;
         var folder = Path.GetFullPath(screenshots ?? Path.Combine(
-            PlatformServices.PersistentDataPath, "demo", "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
+            DataFolders.Demo, "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"Running it in a virtual display (Xvfb) instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
         Console.Error.WriteLine("  " + folder);
@@ -91,6 +151,7 @@ public sealed class DemoCommand : ICommand
             arguments.Add(Path.GetFullPath(data));
         }
 
+        arguments.AddRange(passOn);
         var exit = XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720);
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
@@ -116,5 +177,5 @@ public sealed class DemoCommand : ICommand
     }
 
     /// <summary>The demo's folder under the persistent data path: built content, served configuration and server keys, kept between runs.</summary>
-    public static string DefaultDataFolder() => Path.Combine(PlatformServices.PersistentDataPath, "demo");
+    public static string DefaultDataFolder() => DataFolders.Demo;
 }

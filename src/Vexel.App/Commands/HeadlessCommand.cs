@@ -1,11 +1,14 @@
 using System.Diagnostics;
-using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Raylib;
 using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Commands;
 
-/// <summary>Runs the frame loop without a window over a field of spinning objects: a quick health check of the runtime.</summary>
+/// <summary>
+/// Runs the frame loop of the desktop host without a window over a field of spinning objects, frames back to
+/// back on a stepping clock: a quick health check of the runtime and of what one frame costs.
+/// </summary>
 public sealed class HeadlessCommand : ICommand
 {
     public string Name => "headless";
@@ -13,6 +16,8 @@ public sealed class HeadlessCommand : ICommand
     public string Usage => "headless [--objects N] [--frames N]";
 
     public string Summary => "Steps the runtime without a window and reports the frame cost.";
+
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "objects", "frames" };
 
     public int Run(CommandArguments arguments)
     {
@@ -23,14 +28,19 @@ public sealed class HeadlessCommand : ICommand
             return 2;
         }
 
-        using var world = new World(new SteppingClock());
+        using var host = DesktopHost.Start(new DesktopHostOptions { Headless = true, Clock = new SteppingClock() });
+        if (host is null)
+        {
+            return 1;
+        }
+
         for (var i = 0; i < objects; i++)
         {
             new SceneObject($"Spinner {i}").AddComponent<Spinner>();
         }
 
         var watch = Stopwatch.StartNew();
-        world.StepFrames(frames.Value);
+        host.Run(frames.Value, pace: false);
         watch.Stop();
         var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames.Value : 0;
         Console.Out.WriteLine($"{frames} frames of {objects} objects in {watch.Elapsed.TotalMilliseconds:F1} ms ({perFrame:F3} ms per frame)");

@@ -4,9 +4,6 @@ using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
-using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Commands;
 
@@ -18,9 +15,13 @@ public sealed class HostCommand : ICommand
 {
     public string Name => "host";
 
-    public string Usage => "host [--headless] [--frames N] [--screenshot FILE] [--log FILE]";
+    public string Usage => "host [--headless] [--frames N] [--screenshot FILE] [--log FILE] [--no-msaa]";
 
     public string Summary => "Runs the module driven by a host over standard input and output.";
+
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "log" };
+
+    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
     public int Run(CommandArguments arguments)
     {
@@ -33,48 +34,36 @@ public sealed class HostCommand : ICommand
         var logPath = arguments.Get("log") ?? DefaultLogPath();
         using var fileLog = new FileLogSink(logPath);
         Log.SetSinks(new StandardErrorSink(), fileLog);
-        Log.Info($"Vexel3D host channel: log file {logPath}");
-        var backend = Backends.Create(arguments.Has("headless"), 1280, 720, "Vexel3D");
-        if (backend is null)
+        try
+        {
+            Log.Info($"Vexel3D host channel: log file {logPath}");
+            using var host = DesktopHost.Start(new DesktopHostOptions { Headless = arguments.Has("headless"), Multisampling = !arguments.Has("no-msaa") });
+            if (host is null)
+            {
+                return 1;
+            }
+
+            using var reader = HostLineReader.ForStandardInput();
+            HostPlayer.currentActivity = HostLineWriter.ForStandardOutput();
+            host.World.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(reader));
+            reader.Start();
+            new SceneObject("Main").AddComponent<Main>();
+
+            // Without a frame limit a headless run lasts as long as the host keeps standard input open;
+            // a window lasts until it is closed.
+            var headless = !host.DrawsPixels;
+            host.Run(
+                frames >= 0 ? frames : null,
+                arguments.Get("screenshot"),
+                shouldStop: () => headless && frames < 0 && reader.Closed && reader.Pending == 0);
+            return 0;
+        }
+        finally
         {
             Log.SetSinks(new StandardErrorSink());
-            return 1;
         }
-
-        using var reader = HostLineReader.ForStandardInput();
-        HostPlayer.currentActivity = HostLineWriter.ForStandardOutput();
-        var world = new World(new RealClock());
-        var pipeline = DesktopRuntime.Install(world, backend);
-        world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(reader));
-        reader.Start();
-
-        new SceneObject("Main").AddComponent<Main>();
-
-        // Without a frame limit a headless run lasts as long as the host keeps standard input open;
-        // a window lasts until it is closed.
-        var headless = !backend.DrawsPixels;
-        FrameRunner.Run(
-            world,
-            pipeline,
-            frames >= 0 ? frames : null,
-            arguments.Get("screenshot"),
-            shouldStop: () => headless && frames < 0 && reader.Closed && reader.Pending == 0);
-
-        world.Dispose();
-        backend.Dispose();
-        HostPlayer.currentActivity = null;
-        Log.SetSinks(new StandardErrorSink());
-        return 0;
     }
 
-    private static string DefaultLogPath()
-    {
-        var folder = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(folder))
-        {
-            folder = Path.GetTempPath();
-        }
-
-        return Path.Combine(folder, "Vexel3D", "logs", "host.log");
-    }
+    /// <summary>The host channel's log file in the data folder.</summary>
+    public static string DefaultLogPath() => Path.Combine(DataFolders.Logs, "host.log");
 }

@@ -1,18 +1,21 @@
+using Vexel.App.Demo;
 using Vexel.App.Samples;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
 using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Commands;
 
 /// <summary>
 /// Shows one of the runtime's sample screens, in a window or headless, for a number of frames or until the
-/// window closes, optionally saving a screenshot of the last frame.
+/// window closes, optionally saving a screenshot of the last frame. Without a display it runs itself under
+/// Xvfb when that is installed, as the demo does.
 /// </summary>
 public sealed class SampleCommand : ICommand
 {
+    /// <summary>Frames a sample runs under Xvfb when no frame limit is given (about five seconds).</summary>
+    public const int XVFB_DEFAULT_FRAMES = 300;
+
     /// <summary>The samples by name, in the order the usage lists them. One line adds a sample.</summary>
     public static IReadOnlyList<Entry> Samples { get; } =
     [
@@ -28,17 +31,21 @@ public sealed class SampleCommand : ICommand
 
     public string Name => "sample";
 
-    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless]";
+    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--no-msaa]";
 
     public string Summary => "Shows a sample screen of the runtime.";
+
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "script" };
+
+    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
     public int Run(CommandArguments arguments)
     {
         var name = arguments.Positional.Count > 0 ? arguments.Positional[0] : null;
         var sample = Samples.FirstOrDefault(s => s.Name == name);
-        if (sample is null)
+        if (sample is null || arguments.Positional.Count > 1)
         {
-            Console.Error.WriteLine(name is null ? "Name a sample." : $"Unknown sample \"{name}\".");
+            Console.Error.WriteLine(name is null ? "Name a sample." : sample is null ? $"Unknown sample \"{name}\"." : $"One sample at a time, not \"{arguments.Positional[1]}\" as well.");
             foreach (var entry in Samples)
             {
                 Console.Error.WriteLine($"  {entry.Name,-12} {entry.Summary}");
@@ -50,6 +57,11 @@ public sealed class SampleCommand : ICommand
         var frames = arguments.GetInt("frames", null);
         if ((arguments.Has("frames") && frames is null) || frames < 0)
         {
+            if (frames < 0)
+            {
+                Console.Error.WriteLine("--frames needs a number of 0 or more.");
+            }
+
             return 2;
         }
 
@@ -71,46 +83,84 @@ public sealed class SampleCommand : ICommand
         }
 
         var headless = arguments.Has("headless");
-        var backend = Backends.Create(headless, 1280, 720, $"Vexel3D sample: {sample.Name}");
-        if (backend is null)
+        if (!headless && !XvfbRelaunch.HasDisplay())
+        {
+            return RunUnderXvfb(sample, frames, screenshot, arguments.Has("no-msaa"), arguments.Get("script"));
+        }
+
+        using var host = DesktopHost.Start(new DesktopHostOptions
+        {
+            Headless = headless,
+            Title = $"Vexel3D sample: {sample.Name}",
+            Multisampling = !arguments.Has("no-msaa"),
+        });
+        if (host is null)
         {
             return 1;
         }
 
-        using (backend)
-        using (var world = new World(new RealClock()))
+        sample.Build(host.World, host.Pipeline);
+        if (script is not null)
         {
-            world.Time.TargetFrameRate = 60;
-            var pipeline = DesktopRuntime.Install(world, backend);
-            sample.Build(world, pipeline);
-            if (script is not null)
-            {
-                InputScriptPlayer.Install(world, pipeline, script);
-            }
-
-            var screenshotOk = true;
-            if (screenshot is not null && !backend.DrawsPixels)
-            {
-                Console.Error.WriteLine("Headless: nothing is drawn, so no screenshot is written.");
-                screenshot = null;
-            }
-
-            FrameRunner.Run(world, pipeline, frames, screenshot, (_, ok) => screenshotOk = ok);
-            if (screenshot is not null && !screenshotOk)
-            {
-                return 1;
-            }
+            InputScriptPlayer.Install(host.World, host.Pipeline, script);
         }
 
-        return 0;
+        if (screenshot is not null && !host.DrawsPixels)
+        {
+            Console.Error.WriteLine("Headless: nothing is drawn, so no screenshot is written.");
+            screenshot = null;
+        }
+
+        var screenshotOk = true;
+        host.Run(frames, screenshot, (_, ok) => screenshotOk = ok);
+        return screenshot is not null && !screenshotOk ? 1 : 0;
     }
 
-    /// <summary>The input script of --script, or null after saying why it cannot be used.</summary>
-    private static InputScript? ReadScript(string? path)
+    private static int RunUnderXvfb(Entry sample, int? frames, string? screenshot, bool noMsaa, string? scriptPath)
+    {
+        Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the sample cannot open its window here.");
+        var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Console.Error.WriteLine(XvfbRelaunch.IsRelaunched
+                ? "Even under Xvfb no display is set; giving up."
+                : "Install Xvfb (bash .ci/install does) to see it in a virtual display, or add --headless for a run without drawing.");
+            return 1;
+        }
+
+        var limit = frames ?? XVFB_DEFAULT_FRAMES;
+        Console.Error.WriteLine($"Running it in a virtual display (Xvfb) instead for {limit} frames.");
+        var arguments = new List<string> { "--frames", limit.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        if (screenshot is not null)
+        {
+            arguments.Add("--screenshot");
+            arguments.Add(Path.GetFullPath(screenshot));
+        }
+        else
+        {
+            Console.Error.WriteLine("Nothing of it is kept without --screenshot FILE.");
+        }
+
+        if (noMsaa)
+        {
+            arguments.Add("--no-msaa");
+        }
+
+        if (scriptPath is not null)
+        {
+            arguments.Add("--script");
+            arguments.Add(Path.GetFullPath(scriptPath));
+        }
+
+        return XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720, ["sample", sample.Name]);
+    }
+
+    /// <summary>The input script named by an option (--script by default), or null after saying why it cannot be used.</summary>
+    internal static InputScript? ReadScript(string? path, string option = "--script")
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            Console.Error.WriteLine("--script needs a file name.");
+            Console.Error.WriteLine(option + " needs a file name.");
             return null;
         }
 
@@ -121,14 +171,14 @@ public sealed class SampleCommand : ICommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"--script: cannot read {path}: {ex.Message}");
+            Console.Error.WriteLine($"{option}: cannot read {path}: {ex.Message}");
             return null;
         }
 
         var script = InputScript.Parse(text, out var error);
         if (script is null)
         {
-            Console.Error.WriteLine($"--script {path}: {error}");
+            Console.Error.WriteLine($"{option} {path}: {error}");
         }
 
         return script;

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Runtime.InteropServices;
+using Vexel.App.Serving;
 using Vexel.Runtime.Logging;
 using Vexel.Server;
 using Vexel.Server.Security;
@@ -9,7 +10,9 @@ namespace Vexel.App.Commands;
 
 /// <summary>
 /// Runs the supervision server alone until interrupted. Its data folder holds the key pair (created on first use),
-/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders.
+/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders,
+/// filled on every start with the shipped configuration documents and freshly built bundles unless --config or
+/// --bundles names folders of the caller's.
 /// With --store postgres it serves the PostgreSQL database its connection setting names (see <see cref="StoreChoice"/>);
 /// --seed replaces the store's records with the dataset's and ends without serving.
 /// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
@@ -21,6 +24,10 @@ public sealed class ServerCommand : ICommand
     public string Usage => "server [--port N] [--data DIR] [--store sqlite|postgres] [--seed]";
 
     public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
+
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "port", "data", "config", "bundles", "dataset", "bind", "store" };
+
+    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "seed" };
 
     public int Run(CommandArguments arguments)
     {
@@ -46,6 +53,26 @@ public sealed class ServerCommand : ICommand
         var data = Path.GetFullPath(arguments.Get("data") ?? DefaultDataFolder());
         var config = Path.GetFullPath(arguments.Get("config") ?? Path.Combine(data, "config"));
         var bundles = Path.GetFullPath(arguments.Get("bundles") ?? Path.Combine(data, "bundles"));
+        if (!arguments.Has("config") && !arguments.Has("bundles") && !arguments.Has("seed"))
+        {
+            // Told nothing about its content, the server serves what this executable builds: the configuration
+            // documents and fresh bundles, so config_system.json answers out of the box.
+            try
+            {
+                if (ServedContent.BuildBundles(Path.Combine(data, "content"), "Server") is not { } built)
+                {
+                    return 1;
+                }
+
+                bundles = built;
+                ServedContent.FillConfigFolder(config);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The supervision server cannot prepare its content in " + data + ": " + e.Message);
+                return 1;
+            }
+        }
         var datasetInData = Path.Combine(data, "dataset");
         var dataset = Path.GetFullPath(arguments.Get("dataset") ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
 
@@ -123,8 +150,7 @@ public sealed class ServerCommand : ICommand
         return 0;
     }
 
-    private static string DefaultDataFolder() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Vexel3D", "server");
+    private static string DefaultDataFolder() => DataFolders.Server;
 
     /// <summary>Sleeps in short timed waits until Ctrl+C or a termination signal.</summary>
     private static void WaitForInterrupt()

@@ -20,7 +20,16 @@ public sealed record DemoOptions
     /// <summary>Where the built content, the served configuration and the server keys go.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>Input to play in place of the window's mouse and keyboard, or null.</summary>
+    public Samples.InputScript? Input { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;
+
+    /// <summary>Ask for 4x multisampling (smooth edges) where the driver offers it.</summary>
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Called once the desktop host and the demo host exist, before the module starts (a script player hooks in here).</summary>
+    public Action<Vexel.Runtime.Raylib.DesktopHost, DemoHost>? Configure { get; init; }
 }

@@ -5,16 +5,14 @@ using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
-using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 
 namespace Vexel.App.Demo;
 
 /// <summary>
-/// One demo run: the embedded server, the window (or the null backend), the module started with the demo host
-/// as its host activity, and the frame loop until the frame limit or the window closes. Everything it starts
-/// is stopped again before it returns: the window closed, the server stopped, the host detached.
+/// One demo run: the embedded server, the desktop host (window or headless), the module started with the demo
+/// host as its host activity, and the frame loop until the frame limit or the window closes. Everything it
+/// starts is stopped again before it returns: the world ended (and the host detached with it), the window
+/// closed, the server stopped.
 /// </summary>
 public static class DemoRun
 {
@@ -29,68 +27,72 @@ public static class DemoRun
         Log.Info("Demo: supervision server at " + session.BaseUrl + " (configuration " + session.ConfigFolder + ", bundles " + session.BundlesFolder
             + "); the module's server public key setting is the contents of " + session.Keys.PublicKeyFile + ".");
 
-        var backend = Backends.Create(options.Headless, options.Width, options.Height, "Vexel3D demo");
-        if (backend is null)
-        {
-            session.Dispose();
-            return new DemoResult(1, session.BaseUrl, null, 0, !session.IsRunning);
-        }
-
-        var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
+        var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
         long frames = 0;
         var screenshotOk = true;
-        var drawsPixels = backend.DrawsPixels;
-        using (backend)
+        var drawsPixels = false;
+        using (var desktop = DesktopHost.Start(new DesktopHostOptions
         {
-            var world = new World(new RealClock());
-            try
+            Headless = options.Headless,
+            Width = options.Width,
+            Height = options.Height,
+            Title = "Vexel3D demo",
+            Multisampling = options.Multisampling,
+        }))
+        {
+            if (desktop is null)
             {
-                world.Time.TargetFrameRate = 60;
-                if (Network.MachineReachability == NetworkReachability.NotReachable)
-                {
-                    // The demo's server runs on this machine, so a laptop without a network can still show it.
-                    Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
-                    Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
-                }
-
-                // The module's panels are canvases: the UI is drawn over the scene and takes the pointer.
-                var pipeline = Vexel.Runtime.Raylib.UI.RaylibUiBackend.Install(world, DesktopRuntime.Install(world, backend));
-                world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
-
-                var screenshot = options.Screenshot;
-                if (!backend.DrawsPixels && (screenshot is not null || options.ScreenshotFolder is not null))
-                {
-                    Log.Warning("Headless: nothing is drawn, so no screenshot is written.");
-                    screenshot = null;
-                }
-                else if (options.ScreenshotFolder is { } folder)
-                {
-                    Directory.CreateDirectory(folder);
-                    world.AddSystem(FramePhase.Render, new DemoScreenshots(pipeline, folder, options.ScreenshotIntervalFrames, options.Frames - 1));
-                }
-
-                var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
-                console.Host = host;
-                EngineObject.MarkPersistent(console.SceneObject);
-                var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
-                messageBox.Host = host;
-                EngineObject.MarkPersistent(messageBox.SceneObject);
-
-                HostPlayer.currentActivity = host;
-                new SceneObject("Main").AddComponent<Main>();
-                DemoModuleSettings.Apply(session);
-
-                using var interruption = new Interruption();
-                frames = FrameRunner.Run(world, pipeline, options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
-                if (interruption.Requested)
-                {
-                    Log.Info("Demo: interrupted; closing.");
-                }
+                session.Dispose();
+                return new DemoResult(1, session.BaseUrl, null, 0, !session.IsRunning);
             }
-            finally
+
+            drawsPixels = desktop.DrawsPixels;
+            var world = desktop.World;
+            if (Network.MachineReachability == NetworkReachability.NotReachable)
             {
-                HostPlayer.currentActivity = null;
-                world.Dispose();
+                // The demo's server runs on this machine, so a laptop without a network can still show it.
+                Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
+                Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
+            }
+
+            var screenshot = options.Screenshot;
+            if (!drawsPixels && (screenshot is not null || options.ScreenshotFolder is not null))
+            {
+                Log.Warning("Headless: nothing is drawn, so no screenshot is written.");
+                screenshot = null;
+            }
+            else if (options.ScreenshotFolder is { } folder)
+            {
+                Directory.CreateDirectory(folder);
+                world.AddSystem(FramePhase.Render, new DemoScreenshots(desktop.Pipeline, folder, options.ScreenshotIntervalFrames, options.Frames - 1));
+            }
+
+            var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
+            console.Host = host;
+            EngineObject.MarkPersistent(console.SceneObject);
+            var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
+            messageBox.Host = host;
+            EngineObject.MarkPersistent(messageBox.SceneObject);
+
+            // A script player hooked in here runs before the pump, so what it sends in a frame is delivered in that frame.
+            options.Configure?.Invoke(desktop, host);
+            if (options.Input is { } input)
+            {
+                // Kept through the module's scene changes, as the host's own objects are.
+                EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, desktop.Pipeline, input).SceneObject);
+            }
+
+            world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
+
+            HostPlayer.currentActivity = host;
+            new SceneObject("Main").AddComponent<Main>();
+            DemoModuleSettings.Apply(session);
+
+            using var interruption = new Interruption();
+            frames = desktop.Run(options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
+            if (interruption.Requested)
+            {
+                Log.Info("Demo: interrupted; closing.");
             }
         }
 

@@ -1,4 +1,4 @@
-using Vexel.Content.Builder;
+using Vexel.App.Serving;
 using Vexel.Runtime.Logging;
 using Vexel.Server;
 using Vexel.Server.Security;
@@ -14,7 +14,7 @@ namespace Vexel.App.Demo;
 public sealed class DemoSession : IDisposable
 {
     /// <summary>Name of the configuration documents' folder copied beside the app.</summary>
-    public const string CONFIG_SOURCE_FOLDER = "ContentConfig";
+    public const string CONFIG_SOURCE_FOLDER = ServedContent.CONFIG_SOURCE_FOLDER;
 
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
@@ -62,24 +62,17 @@ public sealed class DemoSession : IDisposable
         try
         {
             Directory.CreateDirectory(dataFolder);
-            var contentFolder = Path.Combine(dataFolder, "content");
-            var build = new ContentBuilder().BuildTo(ContentSources.Default(), contentFolder);
-            if (!build.Succeeded)
+            var built = ServedContent.BuildBundles(Path.Combine(dataFolder, "content"), "Demo");
+            if (built is null)
             {
-                foreach (var error in build.Errors)
-                {
-                    Log.Error("Demo content: " + error);
-                }
-
-                Log.Error("The demo content could not be built.");
                 return null;
             }
 
-            bundlesFolder = Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
+            bundlesFolder = built;
             keys = ServerKeys.Resolve(Path.Combine(dataFolder, "server"));
 
             // Each run serves its own copy, so two demos sharing a data folder never pull documents from under each other.
-            configFolder = PrepareConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]));
+            configFolder = ServedContent.FillConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {
@@ -115,38 +108,6 @@ public sealed class DemoSession : IDisposable
         }
 
         return new DemoSession(dataFolder, keys, store, server, configFolder, bundlesFolder);
-    }
-
-    /// <summary>
-    /// Fills a fresh configuration folder: the configuration documents shipped beside the app, and
-    /// the dataset's tag configuration when the documents bring none, so tags and projects agree.
-    /// </summary>
-    private static string PrepareConfigFolder(string folder)
-    {
-        Directory.CreateDirectory(folder);
-        var source = Path.Combine(AppContext.BaseDirectory, CONFIG_SOURCE_FOLDER);
-        if (Directory.Exists(source))
-        {
-            foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(folder, Path.GetRelativePath(source, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, overwrite: true);
-            }
-        }
-        else
-        {
-            Log.Warning("The configuration documents are missing (" + source + "); the server answers 404 for them.");
-        }
-
-        const string tags = "tags.json";
-        var datasetTags = Path.Combine(SupervisionDataset.DefaultFolder, tags);
-        if (!File.Exists(Path.Combine(folder, tags)) && File.Exists(datasetTags))
-        {
-            File.Copy(datasetTags, Path.Combine(folder, tags));
-        }
-
-        return folder;
     }
 
     /// <summary>Stops the server and closes the store.</summary>

@@ -55,7 +55,11 @@ public static class XvfbRelaunch
     /// Starts a virtual X server, runs this executable's demo command on it with the given demo arguments, waits
     /// for it (at most a generous bound on the frames it runs) and stops the X server. Answers the demo's exit code.
     /// </summary>
-    public static int Run(string xvfb, int frames, IReadOnlyList<string> demoArguments, int width, int height)
+    public static int Run(string xvfb, int frames, IReadOnlyList<string> demoArguments, int width, int height) =>
+        Run(xvfb, frames, demoArguments, width, height, ["demo"]);
+
+    /// <summary>As the demo's relaunch, for any command of this executable: <paramref name="command"/> are its first words (for example "sample", "ui").</summary>
+    public static int Run(string xvfb, int frames, IReadOnlyList<string> arguments, int width, int height, IReadOnlyList<string> command)
     {
         using var server = StartServer(xvfb, width, height, out var display);
         if (server is null)
@@ -65,7 +69,7 @@ public static class XvfbRelaunch
 
         try
         {
-            return RunDemo(display!, frames, demoArguments);
+            return RunCommand(display!, frames, command, arguments);
         }
         finally
         {
@@ -140,7 +144,7 @@ public static class XvfbRelaunch
         return process;
     }
 
-    private static int RunDemo(string display, int frames, IReadOnlyList<string> demoArguments)
+    private static int RunCommand(string display, int frames, IReadOnlyList<string> command, IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(start.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
@@ -148,8 +152,12 @@ public static class XvfbRelaunch
             start.ArgumentList.Add(typeof(XvfbRelaunch).Assembly.Location);
         }
 
-        start.ArgumentList.Add("demo");
-        foreach (var argument in demoArguments)
+        foreach (var word in command)
+        {
+            start.ArgumentList.Add(word);
+        }
+
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
@@ -165,13 +173,13 @@ public static class XvfbRelaunch
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Error("The demo could not be started again: " + ex.Message);
+            Log.Error("The " + command[0] + " could not be started again: " + ex.Message);
             return 1;
         }
 
         if (process is null)
         {
-            Log.Error("The demo could not be started again.");
+            Log.Error("The " + command[0] + " could not be started again.");
             return 1;
         }
 
@@ -183,7 +191,7 @@ public static class XvfbRelaunch
             var limit = TimeSpan.FromSeconds(120 + (frames / 60.0 * 3));
             if (!process.WaitForExit(limit))
             {
-                Log.Error("The demo under Xvfb did not end within " + limit.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s; it is stopped.");
+                Log.Error("The " + command[0] + " under Xvfb did not end within " + limit.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s; it is stopped.");
                 process.Kill(entireProcessTree: true);
                 process.WaitForExit(TimeSpan.FromSeconds(10));
                 return 1;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
-using Vexel.Runtime.Raylib.UI;
 using Vexel.Runtime.Rendering;
 using Vexel.Runtime.UI;
 
@@ -20,7 +19,6 @@ public static class UiSample
 
     public static void Build(World world, RenderPipeline pipeline)
     {
-        RaylibUiBackend.Install(world, pipeline);
         BuildScene();
 
         var canvas = UiControls.CreateCanvas("Canvas", RenderMode.ScreenSpaceOverlay, new Vector2(1280, 720), 0.5f);

@@ -11,5 +11,6 @@ public static class ContentGenerators
         sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
         sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
         GisTerrainBlocks.AddTo(sources);
+        LocationIcons.AddTo(sources);
     }
 }

@@ -64,6 +64,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     public int CachedTextures => _cache.TextureCount;
 
+    /// <summary>The GPU copies of meshes and textures, shared with the UI drawing so nothing is uploaded twice.</summary>
+    internal GpuCache Cache => _cache;
+
     public void BeginFrame()
     {
         if (!_window.IsOpen)

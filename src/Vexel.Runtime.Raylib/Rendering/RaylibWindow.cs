@@ -6,14 +6,18 @@ using RL = Raylib_cs.Raylib;
 namespace Vexel.Runtime.Raylib.Rendering;
 
 /// <summary>
-/// The desktop window: resizable, without vertical sync (the frame runner paces frames itself), and with the
-/// Escape key left to the application. One per process. Main thread only.
+/// The desktop window: resizable, without vertical sync (the frame runner paces frames itself), with the
+/// Escape key left to the application, and by default 4x multisampling where the driver offers it, so model
+/// and panel edges are smooth. One per process. Main thread only.
 /// </summary>
 public sealed class RaylibWindow : IWindow
 {
     private static bool _anyOpen;
 
     public bool IsOpen { get; private set; }
+
+    /// <summary>Ask the driver for 4x multisampling when the window opens (a driver without it gives a plain one). Set before <see cref="Open"/>.</summary>
+    public bool Multisampling { get; set; } = true;
 
     public int Width => IsOpen ? RL.GetScreenWidth() : 0;
 
@@ -47,7 +51,7 @@ public sealed class RaylibWindow : IWindow
         }
 
         RaylibLog.Install();
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? string.Empty);
         if (!RL.IsWindowReady())
         {

@@ -13,7 +13,9 @@ namespace Vexel.Runtime.Raylib.UI;
 /// with that camera's matrices and the scene's depth (tested, not written, so panels stand in the scene and
 /// coplanar siblings keep their order), screen-space canvases after the 2D overlay, over everything. Vertex
 /// colours, textures, rect-mask scissors and glyphs from font atlases built for the characters in use.
-/// Everything else is passed to the wrapped backend.
+/// Textures come from the wrapped backend's GPU cache when it has one, so an image the scene also uses is
+/// uploaded once. Everything else is passed to the wrapped backend. Without pixels (headless) it draws nothing
+/// but still counts the canvas batches it would have drawn, so a headless run can see what is on screen.
 /// </summary>
 public sealed class RaylibUiBackend : IRenderBackend
 {
@@ -22,15 +24,35 @@ public sealed class RaylibUiBackend : IRenderBackend
     private readonly IRenderBackend _inner;
     private readonly UiSystem _ui;
     private readonly RaylibGlyphAtlas _glyphs = new();
-    private readonly GpuCache _textures = new();
+    private readonly GpuCache _textures;
+    private readonly bool _ownsTextures;
     private readonly List<UiCanvasBatch> _worldOrder = new();
+    private readonly UiBatchSort _farToNear = new();
     private bool _inFrame;
 
     public RaylibUiBackend(IRenderBackend inner, World world)
     {
         _inner = inner;
         _ui = UiSystem.ForWorld(world);
+        if (inner is RaylibRenderBackend raylib)
+        {
+            _textures = raylib.Cache;
+        }
+        else
+        {
+            _textures = new GpuCache();
+            _ownsTextures = true;
+        }
     }
+
+    /// <summary>Screen-space canvas batches drawn (headless: that would have been drawn) in the last frame.</summary>
+    public int LastFrameScreenBatches { get; private set; }
+
+    /// <summary>World-space canvas batches drawn (headless: that would have been drawn) in the last frame, every camera together.</summary>
+    public int LastFrameWorldBatches { get; private set; }
+
+    /// <summary>The wrapped backend.</summary>
+    public IRenderBackend Inner => _inner;
 
     public IWindow Window => _inner.Window;
 
@@ -62,12 +84,14 @@ public sealed class RaylibUiBackend : IRenderBackend
     {
         _inner.BeginFrame();
         _inFrame = true;
+        LastFrameScreenBatches = 0;
+        LastFrameWorldBatches = 0;
     }
 
     public void DrawCamera(CameraFrame frame)
     {
         _inner.DrawCamera(frame);
-        if (!_inFrame || !DrawsPixels)
+        if (!_inFrame)
         {
             return;
         }
@@ -75,6 +99,12 @@ public sealed class RaylibUiBackend : IRenderBackend
         var list = _ui.EnsureDrawn();
         if (list.WorldSpace.Count == 0)
         {
+            return;
+        }
+
+        if (!DrawsPixels)
+        {
+            LastFrameWorldBatches += CountVisible(list.WorldSpace, frame.Camera.CullingMask);
             return;
         }
 
@@ -98,9 +128,8 @@ public sealed class RaylibUiBackend : IRenderBackend
             }
         }
 
-        // Far panels first, so nearer see-through panels blend over them.
-        var eye = frame.CameraPosition;
-        _worldOrder.Sort((a, b) => Vector3.DistanceSquared(b.CanvasToWorld.Translation, eye).CompareTo(Vector3.DistanceSquared(a.CanvasToWorld.Translation, eye)));
+        _farToNear.FarToNear(_worldOrder, frame.CameraPosition);
+        LastFrameWorldBatches += _worldOrder.Count;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -124,13 +153,14 @@ public sealed class RaylibUiBackend : IRenderBackend
     public void DrawOverlay(DrawList2D overlay)
     {
         _inner.DrawOverlay(overlay);
-        if (!_inFrame || !DrawsPixels)
+        if (!_inFrame)
         {
             return;
         }
 
         var list = _ui.EnsureDrawn();
-        if (list.ScreenSpace.Count == 0)
+        LastFrameScreenBatches = list.ScreenSpace.Count;
+        if (list.ScreenSpace.Count == 0 || !DrawsPixels)
         {
             return;
         }
@@ -161,10 +191,28 @@ public sealed class RaylibUiBackend : IRenderBackend
         _inner.EndFrame();
     }
 
+    /// <summary>Frees the glyph atlases (and the texture copies when they are its own); the wrapped backend is left to its owner.</summary>
     public void Dispose()
     {
         _glyphs.Dispose();
-        _textures.Dispose();
+        if (_ownsTextures)
+        {
+            _textures.Dispose();
+        }
+    }
+
+    private static int CountVisible(IReadOnlyList<UiCanvasBatch> batches, int cullingMask)
+    {
+        var count = 0;
+        foreach (var batch in batches)
+        {
+            if ((cullingMask & (1 << batch.Canvas.SceneObject.Layer)) != 0)
+            {
+                count++;
+            }
+        }
+
+        return count;
     }
 
     private void DrawBatch(UiCanvasBatch batch, bool scissor)

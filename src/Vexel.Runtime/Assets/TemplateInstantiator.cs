@@ -233,7 +233,7 @@ internal static class TemplateInstantiator
                 scope.Root ??= obj;
             }
 
-            ApplyFlags(obj, node.Active, node.Layer, node.Tag);
+            ApplyFlags(obj, node);
             if (node.Transform is { } transform)
             {
                 _pending.Add((obj, null, transform, scope));
@@ -262,7 +262,7 @@ internal static class TemplateInstantiator
                 return;
             }
 
-            ApplyFlags(target, patch.Active, patch.Layer, patch.Tag);
+            ApplyFlags(target, patch);
             if (patch.Transform is { } transform)
             {
                 if (ResolveTransformType(transform, null) is var kind && kind != target.Transform.GetType())
@@ -280,19 +280,19 @@ internal static class TemplateInstantiator
             }
         }
 
-        private static void ApplyFlags(SceneObject obj, bool? active, int? layer, string? tag)
+        private static void ApplyFlags(SceneObject obj, TemplateOverrides overrides)
         {
-            if (active is { } a)
+            if (overrides.Active is { } active)
             {
-                obj.SetActiveSilently(a);
+                obj.SetActiveSilently(active);
             }
 
-            if (layer is { } l)
+            if (overrides.Layer is { } layer)
             {
-                obj.Layer = l;
+                obj.Layer = layer;
             }
 
-            if (tag is not null)
+            if (overrides.Tag is { } tag)
             {
                 obj.Tag = tag;
             }

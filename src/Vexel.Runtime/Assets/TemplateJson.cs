@@ -27,15 +27,12 @@ internal static class TemplateJson
         SkipValidation = false,
     };
 
-    private static readonly HashSet<string> NodeKeys = new(StringComparer.Ordinal)
-    {
-        "name", "active", "layer", "tag", "transform", "components", "children", "template", "model", "meshColliders", "patches",
-    };
+    // The keys of what nodes and patches share (TemplateOverrides), then each one's own.
+    private static readonly string[] OverrideKeys = ["active", "layer", "tag", "transform", "components", "children"];
 
-    private static readonly HashSet<string> PatchKeys = new(StringComparer.Ordinal)
-    {
-        "path", "active", "layer", "tag", "transform", "components", "children",
-    };
+    private static readonly HashSet<string> NodeKeys = new([.. OverrideKeys, "name", "template", "model", "meshColliders", "patches"], StringComparer.Ordinal);
+
+    private static readonly HashSet<string> PatchKeys = new([.. OverrideKeys, "path"], StringComparer.Ordinal);
 
     /// <summary>Parses JSON text into a node tree root object, answering null with the reason on malformed text.</summary>
     internal static JsonObject? ParseObject(string text, out string? error)
@@ -101,9 +98,7 @@ internal static class TemplateJson
 
         var node = new TemplateNode(ReadString(obj, "name", where, errors) ?? string.Empty);
         var label = node.Name.Length > 0 ? $"{where}/{node.Name}" : where;
-        node.Active = ReadBool(obj, "active", label, errors);
-        node.Layer = ReadLayer(obj, label, errors);
-        node.Tag = ReadString(obj, "tag", label, errors);
+        ReadFlags(obj, node, label, errors);
         node.Template = ReadString(obj, "template", label, errors);
         node.Model = ReadString(obj, "model", label, errors);
         node.MeshColliders = ReadBool(obj, "meshColliders", label, errors) ?? false;
@@ -112,13 +107,7 @@ internal static class TemplateJson
             errors.Add($"{label}: a node cannot be both a template instance and a model.");
         }
 
-        if (obj["transform"] is { } transform)
-        {
-            node.Transform = ReadComponent(transform, $"{label} transform", errors, notes, isTransform: true);
-        }
-
-        ReadComponents(obj, node.Components, label, errors, notes);
-        ReadChildren(obj, node.Children, label, errors, notes);
+        ReadBody(obj, node, label, errors, notes);
         if (obj["patches"] is { } patches)
         {
             if (patches is not JsonArray array)
@@ -159,17 +148,29 @@ internal static class TemplateJson
 
         var patch = new TemplatePatch(ReadString(obj, "path", where, errors) ?? string.Empty);
         var label = $"{where} patch \"{patch.Path}\"";
-        patch.Active = ReadBool(obj, "active", label, errors);
-        patch.Layer = ReadLayer(obj, label, errors);
-        patch.Tag = ReadString(obj, "tag", label, errors);
+        ReadFlags(obj, patch, label, errors);
+        ReadBody(obj, patch, label, errors, notes);
+        return patch;
+    }
+
+    /// <summary>The flags a node and a patch share: active, layer, tag.</summary>
+    private static void ReadFlags(JsonObject obj, TemplateOverrides into, string label, List<string> errors)
+    {
+        into.Active = ReadBool(obj, "active", label, errors);
+        into.Layer = ReadLayer(obj, label, errors);
+        into.Tag = ReadString(obj, "tag", label, errors);
+    }
+
+    /// <summary>What a node and a patch share besides the flags: the transform, components and children.</summary>
+    private static void ReadBody(JsonObject obj, TemplateOverrides into, string label, List<string> errors, List<string> notes)
+    {
         if (obj["transform"] is { } transform)
         {
-            patch.Transform = ReadComponent(transform, $"{label} transform", errors, notes, isTransform: true);
+            into.Transform = ReadComponent(transform, $"{label} transform", errors, notes, isTransform: true);
         }
 
-        ReadComponents(obj, patch.Components, label, errors, notes);
-        ReadChildren(obj, patch.Children, label, errors, notes);
-        return patch;
+        ReadComponents(obj, into.Components, label, errors, notes);
+        ReadChildren(obj, into.Children, label, errors, notes);
     }
 
     private static void ReadComponents(JsonObject obj, List<TemplateComponentEntry> into, string where, List<string> errors, List<string> notes)
@@ -333,21 +334,7 @@ internal static class TemplateJson
     {
         writer.WriteStartObject();
         writer.WriteString("name", node.Name);
-        if (node.Active is { } active)
-        {
-            writer.WriteBoolean("active", active);
-        }
-
-        if (node.Layer is { } layer)
-        {
-            writer.WriteNumber("layer", layer);
-        }
-
-        if (node.Tag is { } tag)
-        {
-            writer.WriteString("tag", tag);
-        }
-
+        WriteFlags(writer, node);
         if (node.Template is { } template)
         {
             writer.WriteString("template", template);
@@ -363,23 +350,7 @@ internal static class TemplateJson
             writer.WriteBoolean("meshColliders", true);
         }
 
-        if (node.Transform is { } transform)
-        {
-            writer.WritePropertyName("transform");
-            WriteComponent(writer, transform, isTransform: true);
-        }
-
-        if (node.Components.Count > 0)
-        {
-            writer.WriteStartArray("components");
-            foreach (var component in node.Components)
-            {
-                WriteComponent(writer, component, isTransform: false);
-            }
-
-            writer.WriteEndArray();
-        }
-
+        WriteTransformAndComponents(writer, node);
         if (node.Patches.Count > 0)
         {
             writer.WriteStartArray("patches");
@@ -399,40 +370,48 @@ internal static class TemplateJson
     {
         writer.WriteStartObject();
         writer.WriteString("path", patch.Path);
-        if (patch.Active is { } active)
+        WriteFlags(writer, patch);
+        WriteTransformAndComponents(writer, patch);
+        WriteChildren(writer, patch.Children);
+        writer.WriteEndObject();
+    }
+
+    private static void WriteFlags(Utf8JsonWriter writer, TemplateOverrides overrides)
+    {
+        if (overrides.Active is { } active)
         {
             writer.WriteBoolean("active", active);
         }
 
-        if (patch.Layer is { } layer)
+        if (overrides.Layer is { } layer)
         {
             writer.WriteNumber("layer", layer);
         }
 
-        if (patch.Tag is { } tag)
+        if (overrides.Tag is { } tag)
         {
             writer.WriteString("tag", tag);
         }
+    }
 
-        if (patch.Transform is { } transform)
+    private static void WriteTransformAndComponents(Utf8JsonWriter writer, TemplateOverrides overrides)
+    {
+        if (overrides.Transform is { } transform)
         {
             writer.WritePropertyName("transform");
             WriteComponent(writer, transform, isTransform: true);
         }
 
-        if (patch.Components.Count > 0)
+        if (overrides.Components.Count > 0)
         {
             writer.WriteStartArray("components");
-            foreach (var component in patch.Components)
+            foreach (var component in overrides.Components)
             {
                 WriteComponent(writer, component, isTransform: false);
             }
 
             writer.WriteEndArray();
         }
-
-        WriteChildren(writer, patch.Children);
-        writer.WriteEndObject();
     }
 
     private static void WriteChildren(Utf8JsonWriter writer, List<TemplateNode> children)

@@ -5,7 +5,7 @@ namespace Vexel.Runtime.Assets;
 /// holds the patch: flags to set, components to add (or, for a component type the object already has, values to
 /// set on it) and children to add.
 /// </summary>
-public sealed class TemplatePatch
+public sealed class TemplatePatch : TemplateOverrides
 {
     public TemplatePatch(string path)
     {
@@ -14,17 +14,4 @@ public sealed class TemplatePatch
 
     /// <summary>Slash path below the patched node; empty for the node itself.</summary>
     public string Path { get; set; }
-
-    public bool? Active { get; set; }
-
-    public int? Layer { get; set; }
-
-    public string? Tag { get; set; }
-
-    /// <summary>Placement values for the object's transform.</summary>
-    public TemplateComponentEntry? Transform { get; set; }
-
-    public List<TemplateComponentEntry> Components { get; } = new();
-
-    public List<TemplateNode> Children { get; } = new();
 }

@@ -22,9 +22,6 @@ internal static class GestureMessageDispatch
     private static readonly MethodInfo BindWithoutArgumentsMethod =
         typeof(GestureMessageDispatch).GetMethod(nameof(BindWithoutArguments), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    [ThreadStatic]
-    private static Stack<List<Component>>? _buffers;
-
     public static int Send(SceneObject target, string eventName, Gesture gesture)
     {
         if (string.IsNullOrEmpty(eventName) || target.IsDestroyed)
@@ -33,8 +30,8 @@ internal static class GestureMessageDispatch
         }
 
         // A handler may itself raise gestures: each nested delivery takes its own buffer.
-        var buffers = _buffers ??= new Stack<List<Component>>();
-        var components = buffers.Count > 0 ? buffers.Pop() : new List<Component>();
+        var buffers = ComponentBuffers.Of(target);
+        var components = buffers.Rent();
         var delivered = 0;
         try
         {
@@ -65,8 +62,7 @@ internal static class GestureMessageDispatch
         }
         finally
         {
-            components.Clear();
-            buffers.Push(components);
+            buffers.Return(components);
         }
 
         return delivered;

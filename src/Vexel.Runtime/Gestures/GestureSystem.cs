@@ -16,8 +16,6 @@ public sealed class GestureSystem : IFrameSystem
     /// <summary>Mouse buttons that act as fingers on the desktop: primary, secondary, middle.</summary>
     public const int MouseFingerCount = 3;
 
-    private static readonly ConditionalWeakTable<World, GestureSystem> Systems = new();
-
     private readonly InputSystem _input;
     private readonly List<Finger> _fingers = new();
     private readonly List<GestureRecognizer> _recognizers = new();
@@ -33,11 +31,12 @@ public sealed class GestureSystem : IFrameSystem
     public static GestureSystem Get(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!Systems.TryGetValue(world, out var system))
+        var system = world.Services.Get<GestureSystem>();
+        if (system is null)
         {
             var input = InputSystem.Get(world);
             system = new GestureSystem(input);
-            Systems.Add(world, system);
+            world.Services.Set(system);
             input.AddConsumer(system);
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 
@@ -12,8 +11,6 @@ namespace Vexel.Runtime.Gestures;
 /// </summary>
 public sealed class ScreenRaycaster : Behaviour
 {
-    private static readonly ConditionalWeakTable<World, IScreenRaycastBackend> Backends = new();
-
     /// <summary>Layers the ray may hit; all by default.</summary>
     public int LayerMask = ~0;
 
@@ -21,19 +18,12 @@ public sealed class ScreenRaycaster : Behaviour
     public static void SetBackend(IScreenRaycastBackend? backend)
     {
         var world = World.Current ?? throw new InvalidOperationException("No world runs on this thread.");
-        if (backend is null)
-        {
-            Backends.Remove(world);
-        }
-        else
-        {
-            Backends.AddOrUpdate(world, backend);
-        }
+        world.Services.Set(backend);
     }
 
     /// <summary>The backend of the current world, if any.</summary>
     public static IScreenRaycastBackend? Backend =>
-        World.Current is { } world && Backends.TryGetValue(world, out var backend) ? backend : null;
+        World.Current?.Services.Get<IScreenRaycastBackend>();
 
     /// <summary>Casts through a screen point (pixels, origin bottom left).</summary>
     public bool Raycast(Vector2 screenPosition, out ScreenRaycastHit hit)

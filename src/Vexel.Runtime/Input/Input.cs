@@ -10,30 +10,13 @@ namespace Vexel.Runtime.Input;
 /// </summary>
 public static class Input
 {
-    [ThreadStatic]
-    private static World? _cachedWorld;
-
-    [ThreadStatic]
-    private static InputSystem? _cachedSystem;
-
     /// <summary>The current world's input system, installed on first use.</summary>
     public static InputSystem? System
     {
         get
         {
             var world = World.Current;
-            if (world is null)
-            {
-                return null;
-            }
-
-            if (!ReferenceEquals(world, _cachedWorld) || _cachedSystem is null)
-            {
-                _cachedSystem = InputSystem.Get(world);
-                _cachedWorld = world;
-            }
-
-            return _cachedSystem;
+            return world is null ? null : world.Services.Get<InputSystem>() ?? InputSystem.Get(world);
         }
     }
 

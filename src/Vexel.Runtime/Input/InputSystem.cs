@@ -38,10 +38,11 @@ public sealed class InputSystem : IFrameSystem
     public static InputSystem Get(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var system = world.GetSystem<InputSystem>();
+        var system = world.Services.Get<InputSystem>();
         if (system is null)
         {
             system = new InputSystem();
+            world.Services.Set(system);
             world.AddSystem(FramePhase.Input, system);
         }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Vexel.Runtime.Loop;
 
 namespace Vexel.Runtime.Input;
@@ -11,28 +10,26 @@ namespace Vexel.Runtime.Input;
 /// </summary>
 public static class UiHitTest
 {
-    private static readonly ConditionalWeakTable<World, IPointerOverUiQuery> Queries = new();
-
     /// <summary>Whether a UI event system has registered in the current world.</summary>
     public static bool HasEventSystem => Current is not null;
 
     private static IPointerOverUiQuery? Current =>
-        World.Current is { } world && Queries.TryGetValue(world, out var query) ? query : null;
+        World.Current?.Services.Get<IPointerOverUiQuery>();
 
     /// <summary>Registers the query of the current world's UI, replacing any earlier one.</summary>
     public static void Register(IPointerOverUiQuery query)
     {
         ArgumentNullException.ThrowIfNull(query);
         var world = World.Current ?? throw new InvalidOperationException("No world runs on this thread.");
-        Queries.AddOrUpdate(world, query);
+        world.Services.Set(query);
     }
 
     /// <summary>Removes the query if it is the registered one.</summary>
     public static void Unregister(IPointerOverUiQuery query)
     {
-        if (World.Current is { } world && Queries.TryGetValue(world, out var current) && ReferenceEquals(current, query))
+        if (World.Current is { } world && ReferenceEquals(world.Services.Get<IPointerOverUiQuery>(), query))
         {
-            Queries.Remove(world);
+            world.Services.Remove<IPointerOverUiQuery>();
         }
     }
 

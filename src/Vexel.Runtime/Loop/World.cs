@@ -23,6 +23,10 @@ namespace Vexel.Runtime.Loop;
 /// Behaviours and tasks added during a pass are first called in the next pass of the same kind; removals
 /// take effect at once. An exception from any hook, task or system is logged and the frame goes on.
 /// </para>
+/// <para>
+/// The loaded scenes live in <see cref="SceneRegistry"/>, finding objects in <see cref="SceneSearch"/>, and what
+/// exists once per world in <see cref="Services"/>; disposing the world ends its objects, then its services.
+/// </para>
 /// </summary>
 public sealed class World : IDisposable
 {
@@ -30,7 +34,6 @@ public sealed class World : IDisposable
     private static World? _current;
 
     private readonly World? _previous;
-    private readonly List<Scene> _scenes = new();
     private readonly List<IFrameSystem>[] _systems;
     private double _fixedAccumulator;
     private long _nextFrame;
@@ -50,10 +53,8 @@ public sealed class World : IDisposable
             _systems[i] = new List<IFrameSystem>();
         }
 
-        PersistentScene = new Scene(Scene.PersistentSceneName, persistent: true);
-        ActiveScene = new Scene("Main", persistent: false);
-        _scenes.Add(PersistentScene);
-        _scenes.Add(ActiveScene);
+        SceneRegistry = new SceneRegistry();
+        Services = new WorldServices(this);
         _previous = _current;
         _current = this;
         OwnerThread = Environment.CurrentManagedThreadId;
@@ -66,14 +67,20 @@ public sealed class World : IDisposable
 
     public TimeState Time { get; }
 
+    /// <summary>The loaded scenes and their roots.</summary>
+    public SceneRegistry SceneRegistry { get; }
+
+    /// <summary>What exists once per world (see <see cref="WorldServices"/>); disposed with the world.</summary>
+    public WorldServices Services { get; }
+
     /// <summary>The scene new objects are created in.</summary>
-    public Scene ActiveScene { get; private set; }
+    public Scene ActiveScene => SceneRegistry.Active;
 
     /// <summary>The scene of the objects that survive scene replacement.</summary>
-    public Scene PersistentScene { get; }
+    public Scene PersistentScene => SceneRegistry.Persistent;
 
     /// <summary>The loaded scenes, persistent scene first.</summary>
-    public IReadOnlyList<Scene> Scenes => _scenes;
+    public IReadOnlyList<Scene> Scenes => SceneRegistry.Loaded;
 
     /// <summary>Set by <see cref="RequestQuit"/>; the app's runner ends the loop after the current frame.</summary>
     public bool QuitRequested { get; private set; }
@@ -305,227 +312,37 @@ public sealed class World : IDisposable
     private static void LogHookFailure(EngineObject target, string hook, Exception ex) =>
         Log.Error($"{target.GetType().Name}.{hook} failed: {ex}", target);
 
-    // ---- Scenes and roots ----
+    // ---- Scenes and finding (kept in their own types; these forward) ----
 
-    /// <summary>
-    /// Replaces every loaded scene but the persistent one with a new empty scene, destroying their root objects
-    /// now; with <paramref name="additive"/> the new scene is added beside them. The new scene becomes active.
-    /// </summary>
-    public Scene LoadScene(string name, bool additive = false)
-    {
-        var replaced = additive ? [] : _scenes.Where(s => !s.IsPersistent).ToArray();
-        foreach (var scene in replaced)
-        {
-            scene.IsLoaded = false;
-            _scenes.Remove(scene);
-        }
+    /// <summary><inheritdoc cref="SceneRegistry.Load"/></summary>
+    public Scene LoadScene(string name, bool additive = false) => SceneRegistry.Load(name, additive);
 
-        // The new scene is active before the old roots go, so objects made by their destroy hooks land in it
-        // rather than in a scene that is gone.
-        var created = new Scene(name, persistent: false);
-        _scenes.Add(created);
-        ActiveScene = created;
-        foreach (var scene in replaced)
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                EngineObject.DestroyImmediate(root);
-            }
-        }
+    /// <summary><inheritdoc cref="SceneRegistry.SetActive"/></summary>
+    public bool SetActiveScene(Scene scene) => SceneRegistry.SetActive(scene);
 
-        return created;
-    }
-
-    /// <summary>Makes a loaded scene the one new objects go to. Answers false for an unloaded or persistent scene.</summary>
-    public bool SetActiveScene(Scene scene)
-    {
-        if (!scene.IsLoaded || scene.IsPersistent || !_scenes.Contains(scene))
-        {
-            return false;
-        }
-
-        ActiveScene = scene;
-        return true;
-    }
-
-    /// <summary>Destroys the root objects of a loaded scene and unloads it. The persistent scene cannot be unloaded.</summary>
-    public bool UnloadScene(Scene scene)
-    {
-        if (scene.IsPersistent || !_scenes.Contains(scene))
-        {
-            return false;
-        }
-
-        scene.IsLoaded = false;
-        _scenes.Remove(scene);
-        if (ReferenceEquals(ActiveScene, scene))
-        {
-            ActiveScene = _scenes.LastOrDefault(s => !s.IsPersistent) ?? LoadScene("Main", additive: true);
-        }
-
-        foreach (var root in scene.Roots.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
-
-        return true;
-    }
-
-    internal void AdoptRoot(SceneObject obj, Scene? scene = null)
-    {
-        scene ??= ActiveScene;
-        if (!scene.IsLoaded)
-        {
-            scene = ActiveScene;
-        }
-
-        scene.Roots.Add(obj);
-        obj.Transform.AssignScene(scene);
-    }
-
-    internal void ReleaseRoot(SceneObject obj) => obj.Scene?.Roots.Remove(obj);
-
-    internal void MoveToPersistent(SceneObject root)
-    {
-        if (root.Scene.IsPersistent)
-        {
-            return;
-        }
-
-        ReleaseRoot(root);
-        AdoptRoot(root, PersistentScene);
-    }
-
-    // ---- Finding ----
-
-    internal SceneObject? FindObject(string nameOrPath)
-    {
-        if (string.IsNullOrEmpty(nameOrPath))
-        {
-            return null;
-        }
-
-        if (nameOrPath.Contains('/'))
-        {
-            var path = nameOrPath.TrimStart('/');
-            var slash = path.IndexOf('/');
-            var rootName = slash < 0 ? path : path[..slash];
-            var rest = slash < 0 ? string.Empty : path[(slash + 1)..];
-            foreach (var scene in _scenes)
-            {
-                foreach (var root in scene.Roots)
-                {
-                    if (root.Name != rootName || !root.ActiveInHierarchy)
-                    {
-                        continue;
-                    }
-
-                    var found = rest.Length == 0 ? root.Transform : root.Transform.Find(rest);
-                    if (found is not null && found.SceneObject.ActiveInHierarchy)
-                    {
-                        return found.SceneObject;
-                    }
-                }
-            }
-
-            return null;
-        }
-
-        foreach (var scene in _scenes)
-        {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindActiveByName(root.Transform, nameOrPath);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindActiveByName(Transform node, string name)
-    {
-        if (!node.SceneObject.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        if (node.Name == name)
-        {
-            return node.SceneObject;
-        }
-
-        foreach (var child in node.ChildList)
-        {
-            var found = FindActiveByName(child, name);
-            if (found is not null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    internal SceneObject? FindWithTag(string tag) => AllObjects(includeInactive: false).FirstOrDefault(o => o.CompareTag(tag));
-
-    internal SceneObject[] FindAllWithTag(string tag) => AllObjects(includeInactive: false).Where(o => o.CompareTag(tag)).ToArray();
+    /// <summary><inheritdoc cref="SceneRegistry.Unload"/></summary>
+    public bool UnloadScene(Scene scene) => SceneRegistry.Unload(scene);
 
     /// <summary>Every live object of every loaded scene, depth first.</summary>
-    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true)
-    {
-        foreach (var scene in _scenes.ToArray())
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                foreach (var node in root.Transform.DepthFirst())
-                {
-                    if (node.IsDestroyed || (!includeInactive && !node.SceneObject.ActiveInHierarchy))
-                    {
-                        continue;
-                    }
+    public IEnumerable<SceneObject> AllObjects(bool includeInactive = true) => SceneSearch.AllObjects(Scenes, includeInactive);
 
-                    yield return node.SceneObject;
-                }
-            }
-        }
-    }
+    internal void AdoptRoot(SceneObject obj, Scene? scene = null) => SceneRegistry.AdoptRoot(obj, scene);
+
+    internal void ReleaseRoot(SceneObject obj) => Objects.SceneRegistry.ReleaseRoot(obj);
+
+    internal void MoveToPersistent(SceneObject root) => SceneRegistry.MoveToPersistent(root);
+
+    internal SceneObject? FindObject(string nameOrPath) => SceneSearch.FindObject(Scenes, nameOrPath);
+
+    internal SceneObject? FindWithTag(string tag) => SceneSearch.FindWithTag(Scenes, tag);
+
+    internal SceneObject[] FindAllWithTag(string tag) => SceneSearch.FindAllWithTag(Scenes, tag);
 
     internal T? FindObjectOfType<T>(bool includeInactive)
-        where T : class
-    {
-        foreach (var scene in _scenes)
-        {
-            foreach (var root in scene.Roots)
-            {
-                var found = root.GetComponentInChildren<T>(includeInactive);
-                if (found is not null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
+        where T : class => SceneSearch.FindObjectOfType<T>(Scenes, includeInactive);
 
     internal List<T> FindObjectsOfType<T>(bool includeInactive)
-        where T : class
-    {
-        var results = new List<T>();
-        foreach (var scene in _scenes)
-        {
-            foreach (var root in scene.Roots)
-            {
-                root.GetComponentsInChildren(results, includeInactive);
-            }
-        }
-
-        return results;
-    }
+        where T : class => SceneSearch.FindObjectsOfType<T>(Scenes, includeInactive);
 
     // ---- Shutdown ----
 
@@ -553,15 +370,11 @@ public sealed class World : IDisposable
             }
         }
 
-        foreach (var scene in _scenes.ToArray())
-        {
-            foreach (var root in scene.Roots.ToArray())
-            {
-                EngineObject.DestroyImmediate(root);
-            }
-        }
-
+        SceneRegistry.DestroyAll();
         _disposed = true;
+
+        // Services go after the objects, whose destruction hooks may still use them.
+        Services.Dispose();
 
         // Another world that is current stays current; a world that was never disposed in order is skipped.
         _current = FirstLive(ReferenceEquals(wasCurrent, this) ? _previous : wasCurrent);

@@ -11,7 +11,6 @@ namespace Vexel.Runtime.Net;
 /// </summary>
 public static class Network
 {
-    private static readonly ConditionalWeakTable<World, StrongBox<NetworkReachability>> Overrides = new();
     private static readonly object Gate = new();
     private static long _checkedAt = long.MinValue;
     private static NetworkReachability _last;
@@ -21,7 +20,7 @@ public static class Network
     {
         get
         {
-            if (World.Current is { } world && Overrides.TryGetValue(world, out var box))
+            if (World.Current?.Services.Get<StrongBox<NetworkReachability>>() is { } box)
             {
                 return box.Value;
             }
@@ -39,11 +38,11 @@ public static class Network
         var world = World.Current ?? throw new InvalidOperationException("No world runs on this thread.");
         if (reachability is { } value)
         {
-            Overrides.AddOrUpdate(world, new StrongBox<NetworkReachability>(value));
+            world.Services.Set(new StrongBox<NetworkReachability>(value));
         }
         else
         {
-            Overrides.Remove(world);
+            world.Services.Remove<StrongBox<NetworkReachability>>();
         }
     }
 

@@ -99,10 +99,18 @@ public abstract class Behaviour : Component
     /// after the update pass. Yield null (next frame), a <see cref="FrameWait"/>, another task, or a nested
     /// enumerator. On an inactive object nothing starts: an error is logged and a finished task answered.
     /// </summary>
-    public FrameTask StartTask(IEnumerator routine)
+    public FrameTask StartTask(IEnumerator routine) => StartTask(routine, onFault: null);
+
+    /// <inheritdoc cref="StartTask(IEnumerator)"/>
+    /// <param name="onFault">
+    /// Called (once, on the main thread, after the task has ended) with what the routine threw, so the owner can
+    /// fail the work the task did; the fault is then not logged by the task. Not called when the task ends
+    /// normally or is stopped.
+    /// </param>
+    public FrameTask StartTask(IEnumerator routine, Action<Exception>? onFault)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var task = new FrameTask(this, routine);
+        var task = new FrameTask(this, routine, onFault);
         if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Task cannot start on {GetType().Name}: its object \"{Name}\" is inactive or destroyed.", this);

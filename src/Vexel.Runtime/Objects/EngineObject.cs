@@ -9,7 +9,7 @@ namespace Vexel.Runtime.Objects;
 /// compares equal to null, so the ordinary <c>obj == null</c> (or <c>if (obj)</c>) guard also catches
 /// objects destroyed behind the holder's back. Use <c>is null</c> only to test the reference itself.
 /// </summary>
-public abstract class EngineObject
+public abstract class EngineObject : Logging.ILogContext
 {
     private static int _nextInstanceId;
     private string _name = string.Empty;
@@ -98,6 +98,8 @@ public abstract class EngineObject
 
     internal static World RequireWorld() =>
         World.Current ?? throw new InvalidOperationException("No world runs on this thread; create a World before making scene objects.");
+
+    string Logging.ILogContext.LogName => Name;
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 

@@ -44,7 +44,8 @@ public sealed class SceneObject : EngineObject
         transform.OnAttached();
     }
 
-    internal World World { get; }
+    /// <summary>The world the object lives in (the current world when it was made).</summary>
+    public World World { get; }
 
     /// <summary>The transform: position, rotation, scale and place in the hierarchy.</summary>
     public Transform Transform { get; private set; }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 
@@ -7,14 +6,13 @@ namespace Vexel.Runtime.Physics;
 /// <summary>The colliders of one world, joined when attached and left when destroyed. Main thread only.</summary>
 internal sealed class PhysicsWorld
 {
-    private static readonly ConditionalWeakTable<World, PhysicsWorld> Table = new();
     private readonly List<Collider> _colliders = new();
 
     public bool HitBackFaces { get; set; }
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
-    public static PhysicsWorld For(World world) => Table.GetValue(world, static _ => new PhysicsWorld());
+    public static PhysicsWorld For(World world) => world.Services.GetOrAdd<PhysicsWorld>();
 
     public static PhysicsWorld For(SceneObject obj) => For(obj.World);
 

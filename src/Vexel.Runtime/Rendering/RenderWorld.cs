@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 
@@ -10,8 +9,6 @@ namespace Vexel.Runtime.Rendering;
 /// </summary>
 internal sealed class RenderWorld
 {
-    private static readonly ConditionalWeakTable<World, RenderWorld> Table = new();
-
     private readonly List<Renderer> _renderers = new();
 
     public static readonly Color DefaultAmbient = new(0.4f, 0.4f, 0.4f);
@@ -35,7 +32,7 @@ internal sealed class RenderWorld
     /// <summary>The pipeline installed on the world, if any.</summary>
     public RenderPipeline? Pipeline { get; set; }
 
-    public static RenderWorld For(World world) => Table.GetValue(world, static _ => new RenderWorld());
+    public static RenderWorld For(World world) => world.Services.GetOrAdd<RenderWorld>();
 
     public static RenderWorld For(SceneObject obj) => For(obj.World);
 

@@ -77,6 +77,28 @@ public sealed class Texture2D : GraphicsAsset, ICloneableAsset
     }
 
     /// <summary>
+    /// A texture of a downloaded image, the right way up: the image's top row (its first) becomes the texture's
+    /// top row (its last), so UV (0, 0) samples the image's bottom-left corner. Main thread only.
+    /// </summary>
+    public static Texture2D FromDecoded(Net.DecodedImage image, string name = "Texture")
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        var texture = new Texture2D(Math.Max(1, image.Width), Math.Max(1, image.Height)) { Name = name };
+        var row = image.Width * 4;
+        if (image.Width > 0 && image.Height > 0 && image.Rgba.Length >= row * image.Height)
+        {
+            for (var y = 0; y < image.Height; y++)
+            {
+                Array.Copy(image.Rgba, (image.Height - 1 - y) * row, texture._pixels, y * row, row);
+            }
+
+            texture.MarkChanged();
+        }
+
+        return texture;
+    }
+
+    /// <summary>
     /// Replaces size and pixels with a decoded PNG or JPEG image. Answers false and keeps the texture as it was
     /// when the bytes cannot be decoded.
     /// </summary>

@@ -9,8 +9,9 @@ namespace Vexel.Runtime.Tasks;
 /// A per-frame task: an enumerator started on a behaviour and resumed by the frame loop. It yields to wait:
 /// <c>null</c> for the next frame, <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>,
 /// <see cref="WaitEndOfFrame"/>, any <see cref="FrameWait"/> (conditions), another <see cref="FrameTask"/>
-/// (until it ends), or a nested enumerator (run inline, to its end). An exception inside the task is logged and
-/// ends the task; it never reaches the frame loop.
+/// (until it ends), or a nested enumerator (run inline, to its end). An exception inside the task (in any of its
+/// nested enumerators) ends the task and never reaches the frame loop: it goes to the task's fault hook when
+/// it has one (the owner learns of it and can fail its work), else it is logged.
 /// </summary>
 public sealed class FrameTask
 {
@@ -22,11 +23,13 @@ public sealed class FrameTask
     private FrameTask? _awaited;
     private long _waitFrame;
     private long _waitPass;
+    private Action<Exception>? _onFault;
 
-    internal FrameTask(Behaviour owner, IEnumerator routine)
+    internal FrameTask(Behaviour owner, IEnumerator routine, Action<Exception>? onFault = null)
     {
         Owner = owner;
         _world = owner.SceneObject.World;
+        _onFault = onFault;
         _stack.Add(routine);
     }
 
@@ -45,6 +48,9 @@ public sealed class FrameTask
 
     /// <summary>True once the task has run to its end, failed or been stopped.</summary>
     public bool IsDone { get; private set; }
+
+    /// <summary>What the routine threw, when that ended the task; null while it runs, and when it ended or was stopped without a fault.</summary>
+    public Exception? Fault { get; private set; }
 
     internal int Slot { get; set; } = -1;
 
@@ -90,8 +96,7 @@ public sealed class FrameTask
             }
             catch (Exception ex)
             {
-                Log.Error($"Task of {Owner.GetType().Name} on \"{Owner.Name}\" failed: {ex}", Owner);
-                Finish();
+                Fail(ex);
                 return;
             }
 
@@ -124,6 +129,28 @@ public sealed class FrameTask
         }
     }
 
+    /// <summary>Ends the task with the routine's fault and tells the fault hook (after the task is done, so the hook may start others).</summary>
+    private void Fail(Exception fault)
+    {
+        Fault = fault;
+        var onFault = _onFault;
+        Finish();
+        if (onFault is null)
+        {
+            Log.Error($"Task of {Owner.GetType().Name} on \"{Owner.Name}\" failed: {fault}", Owner);
+            return;
+        }
+
+        try
+        {
+            onFault(fault);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The fault hook of a task of {Owner.GetType().Name} on \"{Owner.Name}\" failed: {ex}", Owner);
+        }
+    }
+
     /// <summary>Ends the task: it never resumes again, and its enumerators are disposed so their cleanup runs.</summary>
     internal void Finish()
     {
@@ -133,6 +160,7 @@ public sealed class FrameTask
         }
 
         IsDone = true;
+        _onFault = null;
         _wait = null;
         _awaited = null;
         for (var i = _stack.Count - 1; i >= 0; i--)

@@ -18,9 +18,6 @@ public sealed class UiSystem : IFrameSystem
 {
     private const int MaxLayoutPasses = 16;
 
-    [ThreadStatic] private static World? _lastWorld;
-    [ThreadStatic] private static UiSystem? _lastSystem;
-
     private readonly List<Canvas> _canvases = new();
     private readonly List<RectTransform> _dirtyRects = new();
     private readonly List<RectTransform> _rectWork = new();
@@ -43,30 +40,25 @@ public sealed class UiSystem : IFrameSystem
         _renderStage = new RenderStage(this);
     }
 
-    // Per thread, as worlds are: each main thread's UI tree counts its own changes.
-    [ThreadStatic] private static int _hierarchyVersion;
-    [ThreadStatic] private static int _interactionVersion;
-    [ThreadStatic] private static int _changeVersion;
-
     /// <summary>Bumped whenever a UI node changes parent or a canvas comes or goes; caches of "my canvas" check it.</summary>
     internal static int HierarchyVersion
     {
-        get => _hierarchyVersion;
-        set => _hierarchyVersion = value;
+        get => UiVersions.OfCurrentWorld.Hierarchy;
+        set => UiVersions.OfCurrentWorld.Hierarchy = value;
     }
 
     /// <summary>Bumped whenever anything a canvas draws or a ray cast sees may have changed.</summary>
     internal static int ChangeVersion
     {
-        get => _changeVersion;
-        set => _changeVersion = value;
+        get => UiVersions.OfCurrentWorld.Change;
+        set => UiVersions.OfCurrentWorld.Change = value;
     }
 
     /// <summary>Bumped whenever an opacity group changes its interactable flag.</summary>
     internal static int InteractionVersion
     {
-        get => _interactionVersion;
-        set => _interactionVersion = value;
+        get => UiVersions.OfCurrentWorld.Interaction;
+        set => UiVersions.OfCurrentWorld.Interaction = value;
     }
 
     public World World { get; }
@@ -118,21 +110,15 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>The UI of a world, made and hooked into its frame on first use.</summary>
     public static UiSystem ForWorld(World world)
     {
-        if (ReferenceEquals(world, _lastWorld) && _lastSystem is not null)
-        {
-            return _lastSystem;
-        }
-
-        var system = world.GetSystem<UiSystem>();
+        var system = world.Services.Get<UiSystem>();
         if (system is null)
         {
             system = new UiSystem(world);
+            world.Services.Set(system);
             world.AddSystem(FramePhase.AfterLateUpdate, system);
             world.AddSystem(FramePhase.Render, system._renderStage);
         }
 
-        _lastWorld = world;
-        _lastSystem = system;
         return system;
     }
 

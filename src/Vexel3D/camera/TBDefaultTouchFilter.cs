@@ -10,9 +10,23 @@ namespace Vexel3D;
 /// </summary>
 public static class TBDefaultTouchFilter
 {
-    /// <summary>The filter's last decision.</summary>
-    [ThreadStatic]
-    public static bool m_bShouldProcessTouch;
+    private sealed class LastDecision
+    {
+        public bool ShouldProcessTouch;
+    }
+
+    /// <summary>The filter's last decision in the current world.</summary>
+    public static bool m_bShouldProcessTouch
+    {
+        get => WorldState.Current<LastDecision>()?.ShouldProcessTouch ?? false;
+        set
+        {
+            if (WorldState.Current<LastDecision>() is { } last)
+            {
+                last.ShouldProcessTouch = value;
+            }
+        }
+    }
 
     /// <summary>Whether the kit may process the finger (on the desktop: the mouse button of that index).</summary>
     public static bool DefaultTouchFilter(int fingerIndex, Vector2 position)

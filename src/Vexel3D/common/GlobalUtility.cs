@@ -20,25 +20,31 @@ public class GlobalUtility : Behaviour
     private const string UI_CAMERA_PATH = "Canvas/UICamera";
     private const string ASSET_BUNDLES = "AssetBundles";
 
-    // The UI camera belongs to the running world's UI root; the cache remembers which world it came from so that a
-    // second world (or a rebuilt UI root) is searched afresh instead of answering with a destroyed camera.
-    private static Camera? m_UICamera;
-    private static object? m_UICameraWorld;
+    // The UI camera belongs to the running world's UI root, so the cache lives in that world's services: a second
+    // world (on this thread or another) searches afresh, and a destroyed camera is searched for again.
+    private sealed class UICameraCache
+    {
+        public Camera? Camera;
+    }
 
     /// <summary>The camera at "Canvas/UICamera", found on first use and cached; none while it does not exist.</summary>
     public static Camera? UICamera
     {
         get
         {
-            var world = Vexel.Runtime.Loop.World.Current;
-            if (m_UICamera is not null && m_UICamera && ReferenceEquals(m_UICameraWorld, world))
+            var cache = WorldState.Current<UICameraCache>();
+            if (cache?.Camera is { } cached && cached)
             {
-                return m_UICamera;
+                return cached;
             }
 
-            m_UICamera = SceneObject.Find(UI_CAMERA_PATH)?.GetComponent<Camera>();
-            m_UICameraWorld = m_UICamera is null ? null : world;
-            return m_UICamera;
+            var camera = SceneObject.Find(UI_CAMERA_PATH)?.GetComponent<Camera>();
+            if (cache is not null)
+            {
+                cache.Camera = camera;
+            }
+
+            return camera;
         }
     }
 

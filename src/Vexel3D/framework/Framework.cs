@@ -9,9 +9,6 @@ namespace Vexel3D;
 /// </summary>
 public class Framework : QMgrBehaviour
 {
-    [ThreadStatic]
-    private static Framework? t_Framework;
-
     public Action OnUpdateEvent;
     public Action OnFixedUpdateEvent;
     public Action OnLateUpdateEvent;
@@ -29,8 +26,8 @@ public class Framework : QMgrBehaviour
         OnApplicationQuitEvent = static () => { };
     }
 
-    /// <summary>The framework of the calling thread's world; made (as the full framework object) when absent.</summary>
-    public static Framework Instance => WorldSingleton.IsCurrent(t_Framework) ? t_Framework! : XFramework.Instance;
+    /// <summary>The framework of the current world; made (as the full framework object) when absent.</summary>
+    public static Framework Instance => WorldSingleton.Get<Framework>() ?? XFramework.Instance;
 
     public override int ManagerId => (int)QMgrID.Framework;
 
@@ -46,14 +43,11 @@ public class Framework : QMgrBehaviour
 
     protected override void OnAwake()
     {
-        t_Framework ??= this;
+        WorldSingleton.Claim(this);
     }
 
     protected override void OnBeforeDestroy()
     {
-        if (ReferenceEquals(t_Framework, this))
-        {
-            t_Framework = null;
-        }
+        WorldSingleton.Release(this);
     }
 }

@@ -5,18 +5,27 @@ namespace Vexel3D;
 /// <summary>
 /// The framework's own small logger, used for registration and dispatch diagnostics. It filters by
 /// <see cref="Level"/> and then writes through the process logger, so test captures and sinks see it.
-/// The level is per main thread, like the rest of the framework state.
+/// The level is per world, like the rest of the framework state; outside any world it reads as
+/// <see cref="QLogLevel.Normal"/> and cannot be set.
 /// </summary>
 public static class QLog
 {
-    [ThreadStatic]
-    private static QLogLevel? t_Level;
+    private sealed class Setting
+    {
+        public QLogLevel Level = QLogLevel.Normal;
+    }
 
     /// <summary>Current verbosity; starts at <see cref="QLogLevel.Normal"/>.</summary>
     public static QLogLevel Level
     {
-        get => t_Level ?? QLogLevel.Normal;
-        set => t_Level = value;
+        get => WorldState.Current<Setting>()?.Level ?? QLogLevel.Normal;
+        set
+        {
+            if (WorldState.Current<Setting>() is { } setting)
+            {
+                setting.Level = value;
+            }
+        }
     }
 
     /// <summary>Writes an informational line when the level is <see cref="QLogLevel.Normal"/> or higher.</summary>

@@ -1,3 +1,5 @@
+using Vexel.Runtime.Loop;
+
 namespace Vexel3D;
 
 /// <summary>
@@ -7,14 +9,13 @@ namespace Vexel3D;
 /// </summary>
 public class QMsg : IPoolable
 {
-    // The pool of the calling thread, held here (not behind the generic accessor) because every message takes it twice.
-    [ThreadStatic]
-    private static QObjectPool<QMsg>? t_Pool;
-
     private int m_EventID;
 
-    /// <summary>The message pool of the calling thread.</summary>
-    public static QObjectPool<QMsg> Pool => t_Pool ??= QObjectPool<QMsg>.Instance;
+    // The pool the record came from, so that giving it back needs no lookup (and never lands in another world's pool).
+    private QObjectPool<QMsg>? m_Pool;
+
+    /// <summary>The message pool of the current world.</summary>
+    public static QObjectPool<QMsg> Pool => World.Current?.Services.GetOrAdd<QObjectPool<QMsg>>() ?? QObjectPool<QMsg>.Instance;
 
     /// <summary>Makes an empty record; the pool uses it.</summary>
     public QMsg()
@@ -72,13 +73,14 @@ public class QMsg : IPoolable
 
     public int GetMgrID() => ManagerID;
 
-    /// <summary>Takes a record from the pool of the calling thread and fills it.</summary>
+    /// <summary>Takes a record from the pool of the current world and fills it.</summary>
     public static QMsg Allocate(int eventId, object? body, int managerID) => Allocate(Pool, eventId, body, managerID);
 
-    /// <summary>Takes a record from a pool already at hand (the message centre holds its thread's pool).</summary>
+    /// <summary>Takes a record from a pool already at hand (the message centre holds its world's pool).</summary>
     internal static QMsg Allocate(QObjectPool<QMsg> pool, int eventId, object? body, int managerID)
     {
         var msg = pool.Allocate();
+        msg.m_Pool = pool;
         msg.EventID = eventId;
         msg.Body = body;
         msg.ManagerID = managerID;
@@ -91,5 +93,5 @@ public class QMsg : IPoolable
     public static QMsg Allocate(QEventIDCamera eventId, object? body, int managerID) => Allocate((int)eventId, body, managerID);
 
     /// <summary>Returns the record to the pool (its body is cleared).</summary>
-    public virtual void Recycle2Cache() => Pool.Recycle(this);
+    public virtual void Recycle2Cache() => (m_Pool ?? Pool).Recycle(this);
 }

@@ -4,8 +4,8 @@ using Vexel.Runtime.Objects;
 namespace Vexel3D;
 
 /// <summary>
-/// The message centre: one per main thread, on a persistent scene object named "QMsgCenter", made on first
-/// use. Messages are delivered synchronously, inside the sender's call, to every listener of their ID in
+/// The message centre: one per world, on a persistent scene object named "QMsgCenter", made on first use and
+/// kept in the world's services. Messages are delivered synchronously, inside the sender's call, to every listener of their ID in
 /// registration order; the centre does not look at whether listeners are active.
 /// </summary>
 public sealed class QMsgCenter : Behaviour
@@ -13,42 +13,36 @@ public sealed class QMsgCenter : Behaviour
     /// <summary>Name of the centre's scene object.</summary>
     public const string OBJECT_NAME = "QMsgCenter";
 
-    [ThreadStatic]
-    private static QMsgCenter? t_Instance;
-
     private QEventSystem? mEventSystem;
     private QObjectPool<QMsg>? m_MsgPool;
 
-    /// <summary>The centre of the calling thread's world, created (with its scene object) on first use.</summary>
+    /// <summary>The centre of the current world, created (with its scene object) on first use.</summary>
     public static QMsgCenter Instance
     {
         get
         {
-            if (WorldSingleton.IsCurrent(t_Instance))
+            if (WorldSingleton.Get<QMsgCenter>() is { } centre)
             {
-                return t_Instance!;
+                return centre;
             }
 
             var existing = FindObjectOfType<QMsgCenter>(includeInactive: true);
-            if (WorldSingleton.IsCurrent(existing))
-            {
-                t_Instance = existing;
-            }
-            else
+            if (!WorldSingleton.IsCurrent(existing))
             {
                 var host = new SceneObject(OBJECT_NAME);
                 MarkPersistent(host);
-                t_Instance = host.AddComponent<QMsgCenter>();
+                existing = host.AddComponent<QMsgCenter>();
             }
 
-            return t_Instance!;
+            WorldSingleton.Assign(existing!);
+            return existing!;
         }
     }
 
     /// <summary>Whether a live centre exists, without making one.</summary>
-    public static bool Exists => WorldSingleton.IsCurrent(t_Instance);
+    public static bool Exists => WorldSingleton.Get<QMsgCenter>() is not null;
 
-    /// <summary>The message pool of the centre's thread.</summary>
+    /// <summary>The message pool of the centre's world.</summary>
     internal QObjectPool<QMsg> MsgPool => m_MsgPool ??= QMsg.Pool;
 
     /// <summary>The centre's event table.</summary>
@@ -57,7 +51,7 @@ public sealed class QMsgCenter : Behaviour
     protected override void Awake()
     {
         mEventSystem = QObjectPool<QEventSystem>.Instance.Allocate();
-        t_Instance ??= this;
+        WorldSingleton.Claim(this);
     }
 
     public bool RegisterEvent(int msgId, OnEvent process) => mEventSystem is not null && mEventSystem.Register(msgId, process);
@@ -106,10 +100,7 @@ public sealed class QMsgCenter : Behaviour
     /// <summary>Drops the singleton; the next use of <see cref="Instance"/> makes a new centre.</summary>
     public void Dispose()
     {
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     protected override void OnDestroy()

@@ -1,10 +1,11 @@
 using System.Runtime.CompilerServices;
+using Vexel.Runtime.Loop;
 
 namespace Vexel3D;
 
 /// <summary>
 /// A stack of cached records of one type, so that records that travel often (messages, command data,
-/// waiting notices) are reused instead of allocated. One pool per type and per main thread.
+/// waiting notices) are reused instead of allocated. One pool per type and per world.
 /// </summary>
 public sealed class QObjectPool<T>
     where T : class, IPoolable, new()
@@ -12,15 +13,12 @@ public sealed class QObjectPool<T>
     /// <summary>The most records a pool keeps; records recycled beyond it are cleared and dropped.</summary>
     public const int MAX_CACHE_COUNT = 12;
 
-    [ThreadStatic]
-    private static QObjectPool<T>? t_Instance;
-
     // A plain array stack: this sits on the path of every message.
     private readonly T?[] m_CacheStack = new T?[MAX_CACHE_COUNT];
     private int m_Count;
 
-    /// <summary>The pool of this type for the calling thread.</summary>
-    public static QObjectPool<T> Instance => t_Instance ??= new QObjectPool<T>();
+    /// <summary>The pool of this type in the current world; outside any world a fresh pool that nobody keeps.</summary>
+    public static QObjectPool<T> Instance => World.Current?.Services.GetOrAdd<QObjectPool<T>>() ?? new QObjectPool<T>();
 
     /// <summary>Records waiting in the pool.</summary>
     public int CurCount => m_Count;

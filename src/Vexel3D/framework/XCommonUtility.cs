@@ -22,11 +22,6 @@ public static class XCommonUtility
     public static readonly Type TYPE_COMPONENT = typeof(Component);
     public static readonly Type TYPE_SELECTABLE = typeof(Selectable);
 
-    [ThreadStatic]
-    private static StringBuilder? t_StringBuilder;
-
-    private static StringBuilder SharedBuilder => t_StringBuilder ??= new StringBuilder();
-
     /// <summary>The <typeparamref name="T"/> behaviour on the object (added when missing), with its component fields bound.</summary>
     public static T? BindComponentAutomatically<T>(SceneObject? obj)
         where T : Component
@@ -161,8 +156,7 @@ public static class XCommonUtility
             return null;
         }
 
-        var builder = SharedBuilder;
-        builder.Clear();
+        var builder = new StringBuilder();
         var first = true;
         foreach (var pair in dict)
         {

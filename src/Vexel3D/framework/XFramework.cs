@@ -15,41 +15,34 @@ public sealed class XFramework : Framework
     public const string ROOT_MANAGER_NAME = "RootManager";
     public const string ROOT_VIEW_NAME = "RootView";
 
-    [ThreadStatic]
-    private static XFramework? t_Instance;
-
-    // Shared by every framework of the thread: view IDs are unique for the life of the framework object.
-    [ThreadStatic]
-    private static int m_NextViewId;
+    // View IDs are unique for the life of the framework object; a new framework object counts from 0 again.
+    private int m_NextViewId;
 
     private Transform? m_RootManager;
     private Transform? m_RootView;
     private readonly Dictionary<int, QMgrBehaviour> m_DictManager = new();
     private readonly Dictionary<int, QViewBehaviour> m_DictView = new();
 
-    /// <summary>The framework of the calling thread's world, found or created (with its object) on first use.</summary>
+    /// <summary>The framework of the current world, found or created (with its object) on first use.</summary>
     public static new XFramework Instance
     {
         get
         {
-            if (WorldSingleton.IsCurrent(t_Instance))
+            if (WorldSingleton.Get<XFramework>() is { } framework)
             {
-                return t_Instance!;
+                return framework;
             }
 
             var existing = FindObjectOfType<XFramework>(includeInactive: true);
-            if (WorldSingleton.IsCurrent(existing))
+            if (!WorldSingleton.IsCurrent(existing))
             {
-                t_Instance = existing;
-                return existing!;
+                var host = new SceneObject(OBJECT_NAME);
+                MarkPersistent(host);
+                existing = host.AddComponent<XFramework>();
             }
 
-            // A new framework object: the IDs of views of any earlier one went with it.
-            m_NextViewId = 0;
-            var host = new SceneObject(OBJECT_NAME);
-            MarkPersistent(host);
-            t_Instance = host.AddComponent<XFramework>();
-            return t_Instance;
+            WorldSingleton.Assign(existing!);
+            return existing!;
         }
     }
 
@@ -68,7 +61,7 @@ public sealed class XFramework : Framework
     protected override void OnAwake()
     {
         base.OnAwake();
-        t_Instance ??= this;
+        WorldSingleton.Claim(this);
 
         _ = QMsgCenter.Instance;
         m_RootManager = new SceneObject(ROOT_MANAGER_NAME).Transform;
@@ -277,9 +270,6 @@ public sealed class XFramework : Framework
     {
         OnDestroyEvent?.Invoke();
         base.OnBeforeDestroy();
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 }

@@ -22,8 +22,9 @@ public class APIManager : QMgrBehaviour
 
     private static readonly object[] NoParams = [];
 
-    // Outgoing records are written with their public fields, compact, in declaration order.
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true, WriteIndented = false };
+    // Outgoing records are written like the module's other JSON: public fields, compact, in declaration order,
+    // non-ASCII text as itself (a host reads "北京", not \u escapes).
+    private static readonly JsonSerializerOptions JsonOptions = Vexel.Runtime.Json.JsonSerialization.Options;
 
     private readonly StringBuilder m_StringBuilder = new(64);
     private readonly object[] m_OneParam = new object[1];

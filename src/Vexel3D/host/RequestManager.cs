@@ -21,9 +21,6 @@ public class RequestManager : QMgrBehaviour
     /// <summary>The suffix that turns an operation name into the name of its answer class.</summary>
     public const string RESPONSE_SUFFIX = "Response";
 
-    [ThreadStatic]
-    private static RequestManager? t_Instance;
-
     private readonly Dictionary<PostUrl, string> m_PostUrlDict = new();
     private readonly StringBuilder m_StringBuilder = new(128);
     private UserData? m_UserData;
@@ -31,7 +28,7 @@ public class RequestManager : QMgrBehaviour
     public override int ManagerId => (int)QMgrID.Request;
 
     /// <summary>The request manager of the calling thread's world, or null before the module has started.</summary>
-    public static RequestManager? Instance => WorldSingleton.IsCurrent(t_Instance) ? t_Instance : null;
+    public static RequestManager? Instance => WorldSingleton.Get<RequestManager>();
 
     /// <summary>The bound operation URLs.</summary>
     public IReadOnlyDictionary<PostUrl, string> PostUrls => m_PostUrlDict;
@@ -41,16 +38,13 @@ public class RequestManager : QMgrBehaviour
 
     protected override void OnAwake()
     {
-        t_Instance = this;
+        WorldSingleton.Assign(this);
         RegisterEvent(QEventID.RecvUserData, OnRecvUserData);
     }
 
     protected override void OnBeforeDestroy()
     {
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     private void OnRecvUserData(int key, QMsg msg)

@@ -27,9 +27,6 @@ public class SystemManager : QMgrBehaviour
     /// <summary>Base path of a development server; unused like <see cref="URL_RELEASE_BASE_PATH"/>.</summary>
     public const string URL_DEBUG_BASE_PATH = "/VNTP_DEV";
 
-    [ThreadStatic]
-    private static SystemManager? t_Instance;
-
     private SystemConfig? m_Config;
     private string m_UrlConfigPrefix = string.Empty;
     private SystemKeySettings? m_KeySettings;
@@ -37,7 +34,7 @@ public class SystemManager : QMgrBehaviour
     public override int ManagerId => (int)QMgrID.System;
 
     /// <summary>The system manager of the calling thread's world, or null before the module has started.</summary>
-    public static SystemManager? Instance => WorldSingleton.IsCurrent(t_Instance) ? t_Instance : null;
+    public static SystemManager? Instance => WorldSingleton.Get<SystemManager>();
 
     /// <summary>
     /// The server's configuration folder: the base URL from the host followed by "/VexelAssets/Config/", joined
@@ -60,16 +57,13 @@ public class SystemManager : QMgrBehaviour
 
     protected override void OnAwake()
     {
-        t_Instance = this;
+        WorldSingleton.Assign(this);
         RegisterEvent(QEventID.SystemInitialize, OnSystemInitialize);
     }
 
     protected override void OnBeforeDestroy()
     {
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     /// <summary>The configuration URL: the base URL, the configuration folder and "config_system.json", unaltered.</summary>
@@ -210,9 +204,6 @@ public class SystemManager : QMgrBehaviour
     public void Dispose()
     {
         m_Config = null;
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 }

@@ -13,7 +13,7 @@ namespace Vexel3D.Network;
 /// to its own callback and (on failure) to <see cref="OnRequestFailedCommon"/>; on success the payload is first
 /// converted into the record type registered for the URL. The manager owns every request from creation to disposal.
 /// <para>
-/// Main thread only. Requests run as per-frame tasks of the manager; every callback is called from inside a task
+/// Main thread only. Requests run as per-frame tasks of the manager (a fault inside one fails that request); every callback is called from inside a task
 /// resumption, never from the call that queued the request and never from another thread. While the callbacks of a
 /// finished request run it still holds its running slot, so a request a callback queues starts after them.
 /// </para>
@@ -27,9 +27,6 @@ public sealed class XHttpManager : Behaviour
     /// <summary>Joins the URL prefix and an operation name.</summary>
     public const string REQUEST_OPERATION_KEY = "?op=";
 
-    [ThreadStatic]
-    private static XHttpManager? m_Instance;
-
     private StringBuilder? m_StringBuilder = new();
     private float m_TimeOut;
     private bool m_EnableLogError = true;
@@ -38,14 +35,17 @@ public sealed class XHttpManager : Behaviour
     private int m_MaxRequestingCount = 1;
     private readonly LinkedList<XHttpRequest> m_LListWaiting = new();
     private readonly LinkedList<XHttpRequest> m_LListRequesting = new();
-    private readonly Dictionary<string, XHttpRecordType> m_DictProtocalType = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Action<object?>?>> m_DictSucceesCallback = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Action?>> m_DictFailedCallback = new(StringComparer.Ordinal);
+    private readonly XHttpUrlRoutes m_Routes;
     private readonly OrderedDictionary<string, string> m_DictHeader = new(StringComparer.Ordinal);
     private string? m_UrlPrefix;
 
-    /// <summary>The manager made by <see cref="Initialize"/> (per main thread).</summary>
-    public static XHttpManager? Instance => m_Instance;
+    public XHttpManager()
+    {
+        m_Routes = new XHttpUrlRoutes(this);
+    }
+
+    /// <summary>The manager made by <see cref="Initialize"/> in the current world.</summary>
+    public static XHttpManager? Instance => WorldSingleton.Get<XHttpManager>();
 
     /// <summary>
     /// A stored time-out in seconds. No request applies it: requests have no time limit of their own beyond the engine
@@ -150,6 +150,9 @@ public sealed class XHttpManager : Behaviour
     /// <summary>Requests running now.</summary>
     public int RequestingCount => m_LListRequesting.Count;
 
+    /// <summary>The record types and callbacks per URL.</summary>
+    public XHttpUrlRoutes Routes => m_Routes;
+
     /// <summary>The token-field table (key to value, in first-insertion order).</summary>
     public IReadOnlyDictionary<string, string> Headers => m_DictHeader;
 
@@ -164,117 +167,42 @@ public sealed class XHttpManager : Behaviour
         var manager = XCommonUtility.GetComponentSingleton<XHttpManager>();
         manager.OnNetworkNotAvailable = onNetworkNotAvailable;
         MarkPersistent(manager.SceneObject);
-        m_Instance = manager;
+        WorldSingleton.Assign(manager);
         return manager;
     }
 
     protected override void OnDestroy()
     {
         Reset();
-        if (ReferenceEquals(m_Instance, this))
-        {
-            m_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     // ---- Record types, callbacks and token fields ----
 
     /// <summary>Registers the record type answers of the URL are converted into; a URL keeps its first type.</summary>
-    public void RegisterProtocalType(string url, Type type)
-    {
-        if (type is null)
-        {
-            Log.Error("Register protocal type failed! Type is null. " + url, this);
-            return;
-        }
-
-        RegisterProtocalType(url, XHttpRecordType.Of(type));
-    }
+    public void RegisterProtocalType(string url, Type type) => m_Routes.RegisterProtocalType(url, type);
 
     /// <summary>Registers the record type <typeparamref name="T"/> for the URL.</summary>
     public void RegisterProtocalType<T>(string url)
-        where T : class, new() => RegisterProtocalType(url, XHttpRecordType.Of<T>());
+        where T : class, new() => m_Routes.RegisterProtocalType<T>(url);
 
     /// <summary>Registers a record factory for the URL; a URL keeps its first one.</summary>
-    public void RegisterProtocalType(string url, XHttpRecordType recordType)
-    {
-        if (url is null || recordType is null)
-        {
-            Log.Error("Register protocal type failed! Url or type is null.", this);
-            return;
-        }
-
-        if (m_DictProtocalType.TryGetValue(url, out var registered))
-        {
-            Log.Error("Type has been registered! " + registered.Name, this);
-            return;
-        }
-
-        m_DictProtocalType.Add(url, recordType);
-    }
+    public void RegisterProtocalType(string url, XHttpRecordType recordType) => m_Routes.RegisterProtocalType(url, recordType);
 
     /// <summary>Removes the URL's record type; answers whether there was one.</summary>
-    public bool UnregisterProtocalType(string url) => url is not null && m_DictProtocalType.Remove(url);
+    public bool UnregisterProtocalType(string url) => m_Routes.UnregisterProtocalType(url);
 
     /// <summary>Appends a success callback for the URL (the same callback may be appended twice).</summary>
-    public void RegisterSucceesCallback(string url, Action<object?>? callback)
-    {
-        if (url is null)
-        {
-            Log.Error("Register succees callback failed! Url is null.", this);
-            return;
-        }
-
-        if (!m_DictSucceesCallback.TryGetValue(url, out var list))
-        {
-            list = new List<Action<object?>?>();
-            m_DictSucceesCallback.Add(url, list);
-        }
-
-        list.Add(callback);
-    }
+    public void RegisterSucceesCallback(string url, Action<object?>? callback) => m_Routes.RegisterSucceesCallback(url, callback);
 
     /// <summary>Appends a failure callback for the URL (the same callback may be appended twice).</summary>
-    public void RegisterFailedCallback(string url, Action? callback)
-    {
-        if (url is null)
-        {
-            Log.Error("Register failed callback failed! Url is null.", this);
-            return;
-        }
-
-        if (!m_DictFailedCallback.TryGetValue(url, out var list))
-        {
-            list = new List<Action?>();
-            m_DictFailedCallback.Add(url, list);
-        }
-
-        list.Add(callback);
-    }
+    public void RegisterFailedCallback(string url, Action? callback) => m_Routes.RegisterFailedCallback(url, callback);
 
     /// <summary>Removes the first equal success callback of the URL; answers whether one was removed.</summary>
-    public bool UnregisterSucceesCallback(string url, Action<object?>? callback)
-    {
-        if (url is null || !m_DictSucceesCallback.TryGetValue(url, out var list))
-        {
-            Log.Error("Unregister succees callback failed! Url has not beed registered." + url, this);
-            return false;
-        }
-
-        return list.Remove(callback);
-    }
+    public bool UnregisterSucceesCallback(string url, Action<object?>? callback) => m_Routes.UnregisterSucceesCallback(url, callback);
 
     /// <summary>Removes the first equal failure callback of the URL; answers whether one was removed.</summary>
-    public bool UnregisterFailedCallback(string url, Action? callback)
-    {
-        if (url is null || !m_DictFailedCallback.TryGetValue(url, out var list))
-        {
-            Log.Error("Unregister failed callback failed! Url has not beed registered." + url, this);
-            return false;
-        }
-
-        return list.Remove(callback);
-    }
+    public bool UnregisterFailedCallback(string url, Action? callback) => m_Routes.UnregisterFailedCallback(url, callback);
 
     /// <summary>Adds a token field at the end of the table, or gives an existing one a new value in its place.</summary>
     public void RegisterHeader(string key, string value)
@@ -299,52 +227,8 @@ public sealed class XHttpManager : Behaviour
     /// <summary>Removes a token field; answers whether it was there.</summary>
     public bool UnregisterHeader(string key) => key is not null && m_DictHeader.Remove(key);
 
-    /// <summary>
-    /// Binds the handler methods of an object's own class that carry <see cref="BindHttpOperationAttribute"/>, in
-    /// declaration order: the URL is the prefix + "?op=" + the operation (the prefix alone for an empty operation).
-    /// </summary>
-    public void AutoBindHttpOperation(string httpURLPrefix, object? instance)
-    {
-        if (instance is null)
-        {
-            Log.Error("Bind instance is null!", this);
-            return;
-        }
-
-        var methods = instance.GetType()
-            .GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-            .OrderBy(m => m.MetadataToken);
-        foreach (var method in methods)
-        {
-            var binding = method.GetCustomAttribute<BindHttpOperationAttribute>(inherit: false);
-            if (binding is null)
-            {
-                continue;
-            }
-
-            var url = string.IsNullOrEmpty(binding.OperationName) ? httpURLPrefix : httpURLPrefix + REQUEST_OPERATION_KEY + binding.OperationName;
-            if (binding.Type is not null)
-            {
-                RegisterProtocalType(url, binding.Type);
-            }
-
-            try
-            {
-                if (binding.IsSuccees)
-                {
-                    RegisterSucceesCallback(url, method.CreateDelegate<Action<object?>>(instance));
-                }
-                else
-                {
-                    RegisterFailedCallback(url, method.CreateDelegate<Action>(instance));
-                }
-            }
-            catch (ArgumentException)
-            {
-                Log.Error("Bind http operation failed! " + method.Name + " must take " + (binding.IsSuccees ? "one object" : "nothing") + " and return nothing.", this);
-            }
-        }
-    }
+    /// <inheritdoc cref="XHttpUrlRoutes.AutoBindHttpOperation"/>
+    public void AutoBindHttpOperation(string httpURLPrefix, object? instance) => m_Routes.AutoBindHttpOperation(httpURLPrefix, instance);
 
     // ---- Requests ----
 
@@ -468,19 +352,7 @@ public sealed class XHttpManager : Behaviour
         m_StringBuilder = null;
         m_OnNetworkNotAvailable = null;
         m_OnRequestFailedCommon = null;
-        m_DictProtocalType.Clear();
-        foreach (var list in m_DictSucceesCallback.Values)
-        {
-            list.Clear();
-        }
-
-        foreach (var list in m_DictFailedCallback.Values)
-        {
-            list.Clear();
-        }
-
-        m_DictSucceesCallback.Clear();
-        m_DictFailedCallback.Clear();
+        m_Routes.Clear();
         m_DictHeader.Clear();
     }
 
@@ -506,7 +378,7 @@ public sealed class XHttpManager : Behaviour
             }
 
             m_LListRequesting.AddLast(node);
-            var routine = StartTask(StartRequest(request));
+            var routine = StartTask(StartRequest(request), fault => OnRequestFault(request, fault));
 
             // The task may already have ended the request (no network, say); a disposed request keeps no handle.
             if (request.State != XHttpRequestState.Dirty && node.List == m_LListRequesting && !routine.IsDone)
@@ -526,46 +398,9 @@ public sealed class XHttpManager : Behaviour
             yield break;
         }
 
-        // The request's own task runs here, nested waits and all, so that a fault inside it fails this request instead
-        // of ending the task and leaving the request in its running slot for ever.
-        var stack = new Stack<IEnumerator>(2);
-        try
-        {
-            stack.Push(request.StartRequest());
-        }
-        catch (Exception e)
-        {
-            request.FailWith(e);
-        }
-
-        while (stack.Count > 0)
-        {
-            var top = stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                request.FailWith(e);
-                break;
-            }
-
-            if (!moved)
-            {
-                stack.Pop();
-                continue;
-            }
-
-            if (top.Current is IEnumerator nested)
-            {
-                stack.Push(nested);
-                continue;
-            }
-
-            yield return top.Current;
-        }
+        // The request's own routine runs nested in this task; a fault inside it ends the task and comes to
+        // OnRequestFault, which fails the request instead of leaving it in its running slot for ever.
+        yield return request.StartRequest();
 
         if (request.State == XHttpRequestState.Dirty)
         {
@@ -584,6 +419,19 @@ public sealed class XHttpManager : Behaviour
         }
     }
 
+    /// <summary>The request's task threw: the request fails (its callbacks run) or, disposed meanwhile, just frees its slot.</summary>
+    private void OnRequestFault(XHttpRequest request, Exception fault)
+    {
+        if (request.State == XHttpRequestState.Dirty)
+        {
+            Finish(request);
+            return;
+        }
+
+        request.FailWith(fault);
+        OnRequestFailed(request);
+    }
+
     private void OnRequestSuccees(XHttpRequest request)
     {
         var url = request.url ?? string.Empty;
@@ -591,7 +439,7 @@ public sealed class XHttpManager : Behaviour
         var ext = response?.ext;
         if (response is not null && ext is not null)
         {
-            if (m_DictProtocalType.TryGetValue(url, out var recordType) && TryConvert(recordType, ext, response.ExtJson, out var record))
+            if (m_Routes.TryGetRecordType(url, out var recordType) && TryConvert(recordType, ext, response.ExtJson, out var record))
             {
                 ext = record;
                 response.ext = record;
@@ -603,7 +451,7 @@ public sealed class XHttpManager : Behaviour
             }
         }
 
-        if (m_DictSucceesCallback.TryGetValue(url, out var callbacks))
+        if (m_Routes.SucceesCallbacks(url) is { } callbacks)
         {
             for (var i = 0; i < callbacks.Count; i++)
             {
@@ -630,7 +478,7 @@ public sealed class XHttpManager : Behaviour
             Log.Error(string.Format(null, "Http request error : {0}.\n{1}", url, OutsideText.ForLog(request.Error)), this);
         }
 
-        if (m_DictFailedCallback.TryGetValue(url, out var callbacks))
+        if (m_Routes.FailedCallbacks(url) is { } callbacks)
         {
             for (var i = 0; i < callbacks.Count; i++)
             {

@@ -8,9 +8,6 @@ namespace Vexel3D.Network;
 /// </summary>
 public sealed class XHttpRequestGet : XHttpRequestWithHeader
 {
-    [ThreadStatic]
-    private static StringBuilder? t_StringBuilder;
-
     public XHttpRequestGet(string? url, object? dataObj, IReadOnlyDictionary<string, string>? dictHeader, Action<object?>? success, Action? failure)
         : base(BuildUrl(url, dataObj), dictHeader, success, failure)
     {
@@ -29,8 +26,7 @@ public sealed class XHttpRequestGet : XHttpRequestWithHeader
             return url;
         }
 
-        var builder = t_StringBuilder ??= new StringBuilder();
-        builder.Clear();
+        var builder = new StringBuilder();
         builder.Append(url).Append('?');
         for (var i = 0; i < fields.Length; i++)
         {
@@ -42,8 +38,6 @@ public sealed class XHttpRequestGet : XHttpRequestWithHeader
             builder.Append(fields[i].Name).Append('=').Append(XHttpRecordFields.TextOf(fields[i].GetValue(dataObj)));
         }
 
-        var result = builder.ToString();
-        builder.Clear();
-        return result;
+        return builder.ToString();
     }
 }

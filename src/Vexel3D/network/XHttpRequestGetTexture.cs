@@ -1,10 +1,14 @@
 using System.Collections;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Net;
+using Vexel.Runtime.Rendering;
 
 namespace Vexel3D.Network;
 
-/// <summary>A GET of an image (PNG or JPEG) decoded into a texture, which is the answer's payload.</summary>
+/// <summary>
+/// A GET of an image (PNG or JPEG) decoded into a <see cref="Texture2D"/> the right way up, which is the answer's
+/// payload (the decoded pixels stay readable as <see cref="XHttpRequest.Texture"/>).
+/// </summary>
 public sealed class XHttpRequestGetTexture : XHttpRequest
 {
     public XHttpRequestGetTexture(string? url, Action<object?>? success, Action? failure)
@@ -43,6 +47,20 @@ public sealed class XHttpRequestGetTexture : XHttpRequest
             yield break;
         }
 
-        m_Response = new XHttpResponse { state = XHttpResponseState.STATE_SUCCESS, message = SUCCEES_MESSAGE, ext = m_WebRequest.Texture };
+        var image = m_WebRequest.Texture;
+        m_Response = new XHttpResponse
+        {
+            state = XHttpResponseState.STATE_SUCCESS,
+            message = SUCCEES_MESSAGE,
+            ext = image is null ? null : Texture2D.FromDecoded(image, TextureName(url)),
+        };
+    }
+
+    /// <summary>The texture's name: the file name of the URL's path without its extension.</summary>
+    private static string TextureName(string? url)
+    {
+        var path = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.AbsolutePath : url ?? string.Empty;
+        var name = Path.GetFileNameWithoutExtension(path);
+        return string.IsNullOrEmpty(name) ? "Texture" : name;
     }
 }

@@ -15,14 +15,15 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
 {
     public const string TOKEN_HEADER = "Token-Tovrin";
 
-    [ThreadStatic]
-    private static string? t_RSAPublicKey;
+    /// <summary>The token keys and the encryption switch of one world.</summary>
+    private sealed class TokenKeys
+    {
+        public string? PublicKey;
+        public string? PrivateKey;
+        public bool ApplyDataEncrypted;
+    }
 
-    [ThreadStatic]
-    private static string? t_RSAPrivateKey;
-
-    [ThreadStatic]
-    private static bool t_ApplyDataEncrypted;
+    private static TokenKeys? Keys => WorldState.Current<TokenKeys>();
 
     protected IReadOnlyDictionary<string, string>? m_DictHeader;
 
@@ -32,49 +33,68 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         m_DictHeader = dictHeader;
     }
 
-    /// <summary>The server's public key (PEM SubjectPublicKeyInfo); once set, every token is encrypted with it. Per main thread.</summary>
+    /// <summary>The server's public key (PEM SubjectPublicKeyInfo); once set, every token is encrypted with it. Per world; outside any world empty, and nothing is kept.</summary>
     public static string RSAPublicKey
     {
-        get => t_RSAPublicKey ?? string.Empty;
+        get => Keys?.PublicKey ?? string.Empty;
         set
         {
-            if (!string.IsNullOrEmpty(t_RSAPublicKey))
+            if (Keys is not { } keys)
+            {
+                return;
+            }
+
+            if (!string.IsNullOrEmpty(keys.PublicKey))
             {
                 Log.Warning("RSA public key has been replaced : " + value);
             }
 
-            t_RSAPublicKey = value;
+            keys.PublicKey = value;
         }
     }
 
     /// <summary>The client's private key (PEM PKCS#1); decrypts answers when <see cref="ApplyDataEncrypted"/> is on. Never logged.</summary>
     public static string RSAPrivateKey
     {
-        get => t_RSAPrivateKey ?? string.Empty;
+        get => Keys?.PrivateKey ?? string.Empty;
         set
         {
-            if (!string.IsNullOrEmpty(t_RSAPrivateKey))
+            if (Keys is not { } keys)
+            {
+                return;
+            }
+
+            if (!string.IsNullOrEmpty(keys.PrivateKey))
             {
                 Log.Warning("RSA private key has been replaced!");
             }
 
-            t_RSAPrivateKey = value;
+            keys.PrivateKey = value;
         }
     }
 
     /// <summary>Encrypt JSON bodies and decrypt answer texts. Off in this system.</summary>
     public static bool ApplyDataEncrypted
     {
-        get => t_ApplyDataEncrypted;
-        set => t_ApplyDataEncrypted = value;
+        get => Keys?.ApplyDataEncrypted ?? false;
+        set
+        {
+            if (Keys is { } keys)
+            {
+                keys.ApplyDataEncrypted = value;
+            }
+        }
     }
 
-    /// <summary>Forgets the keys and the encryption switch without a word: a fresh start for the calling thread.</summary>
+    /// <summary>Forgets the keys and the encryption switch of the current world without a word.</summary>
     internal static void ResetSettings()
     {
-        t_RSAPublicKey = null;
-        t_RSAPrivateKey = null;
-        t_ApplyDataEncrypted = false;
+        if (Keys is { } keys)
+        {
+            keys.PublicKey = null;
+            keys.PrivateKey = null;
+            keys.ApplyDataEncrypted = false;
+        }
     }
 
     /// <summary>The plain GET of the header-carrying kinds (<see cref="XHttpRequestGet"/>).</summary>

@@ -34,9 +34,6 @@ public sealed class BundleLoader : Behaviour
 
     private const string NO_MANIFEST_ERROR = "The bundle manifest has not been loaded; call Initialize() to load it first. Cannot load ";
 
-    [ThreadStatic]
-    private static BundleLoader? t_Instance;
-
     private string m_BaseDownloadingURL = string.Empty;
     private BundleManifest? m_Manifest;
     private readonly Dictionary<string, LoadedBundle> m_LoadedBundles = new(StringComparer.Ordinal);
@@ -317,18 +314,22 @@ public sealed class BundleLoader : Behaviour
 
     // ---- Lifecycle ----
 
-    /// <summary>The loader of the world running on this thread, or null.</summary>
+    /// <summary>The loader of the current world, or null.</summary>
     internal static BundleLoader? Current
     {
         get
         {
-            if (WorldSingleton.IsCurrent(t_Instance))
+            if (WorldSingleton.Get<BundleLoader>() is { } loader)
             {
-                return t_Instance;
+                return loader;
             }
 
             var found = World.Current is null ? null : FindObjectOfType<BundleLoader>(includeInactive: true);
-            t_Instance = found;
+            if (found is { IsDestroyed: false })
+            {
+                WorldSingleton.Assign(found);
+            }
+
             return found;
         }
     }
@@ -358,16 +359,13 @@ public sealed class BundleLoader : Behaviour
         var host = new SceneObject(nameof(BundleLoader));
         MarkPersistent(host);
         loader = host.AddComponent<BundleLoader>();
-        t_Instance = loader;
+        WorldSingleton.Assign(loader);
         return loader;
     }
 
     protected override void Awake()
     {
-        if (!WorldSingleton.IsCurrent(t_Instance))
-        {
-            t_Instance = this;
-        }
+        WorldSingleton.Claim(this);
     }
 
     protected override void Update() => Step();
@@ -398,10 +396,7 @@ public sealed class BundleLoader : Behaviour
         m_LoadedBundles.Clear();
         m_DictDispose.Clear();
         m_DictReferenceInLoading.Clear();
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     // ---- Fetching ----

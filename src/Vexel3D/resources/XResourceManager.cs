@@ -29,9 +29,6 @@ public sealed class XResourceManager : Behaviour
     public const string EXTENSION_SCENE = AssetNames.SceneSuffix;
     public const string EXTENSION_LUA = AssetNames.LuaSuffix;
 
-    [ThreadStatic]
-    private static XResourceManager? m_Instance;
-
     private Action? m_OnNetworkNotAvailable;
     private bool m_LastNetworkAvailable = true;
     private readonly LinkedList<XLoadingRequest> m_LListWaitForLoad = new();
@@ -45,7 +42,7 @@ public sealed class XResourceManager : Behaviour
     private bool m_bIsRemoteAssets;
 
     /// <summary>The manager of the world running on this thread, once initialised; null otherwise.</summary>
-    public static XResourceManager? Instance => WorldSingleton.IsCurrent(m_Instance) ? m_Instance : null;
+    public static XResourceManager? Instance => WorldSingleton.Get<XResourceManager>();
 
     // ---- Initialisation ----
 
@@ -74,7 +71,7 @@ public sealed class XResourceManager : Behaviour
 
     protected override void Awake()
     {
-        m_Instance = this;
+        WorldSingleton.Assign(this);
         m_MaxLoadingCount = MaxLoadingCountFor(PlatformServices.ProcessorCount);
     }
 
@@ -96,10 +93,7 @@ public sealed class XResourceManager : Behaviour
         m_LListWaitForLoad.Clear();
         m_LListLoading.Clear();
         m_OnNetworkNotAvailable = null;
-        if (ReferenceEquals(m_Instance, this))
-        {
-            m_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 
     private IEnumerator InitializeRemote(string url, Action? onInitialize, Action? onNetworkNotAvailable, bool debugEnabled)

@@ -21,9 +21,6 @@ public sealed class UIManager : QMgrBehaviour
     public const string UI_ROOT_NAME = "UIRoot";
     public const string UI_CAMERA_NAME = "UICamera";
 
-    [ThreadStatic]
-    private static UIManager? t_Instance;
-
     private readonly Dictionary<string, IPanel> m_DictUI = new(StringComparer.Ordinal);
     private readonly Dictionary<string, XLoadingRequest> m_DictLoadingRequest = new(StringComparer.Ordinal);
     private readonly Dictionary<string, IPanel> m_DictLuaUI = new(StringComparer.Ordinal);
@@ -55,22 +52,27 @@ public sealed class UIManager : QMgrBehaviour
     {
         get
         {
-            if (IsAlive(t_Instance) && ReferenceEquals(t_Instance!.SceneObject.Scene, Vexel.Runtime.Loop.World.Current?.PersistentScene))
+            if (WorldSingleton.Get<UIManager>() is { } current && ReferenceEquals(current.SceneObject.Scene, Vexel.Runtime.Loop.World.Current?.PersistentScene))
             {
-                return t_Instance;
+                return current;
             }
 
-            t_Instance = null;
             var existing = FindObjectOfType<UIManager>(includeInactive: true);
             if (IsAlive(existing))
             {
                 MarkPersistent(existing!.Transform.Root.SceneObject);
                 existing.BindRoot();
-                t_Instance = existing;
+                WorldSingleton.Assign(existing);
                 return existing;
             }
 
-            return t_Instance = CreateFromResources();
+            var created = CreateFromResources();
+            if (created is not null)
+            {
+                WorldSingleton.Assign(created);
+            }
+
+            return created;
         }
     }
 
@@ -497,9 +499,6 @@ public sealed class UIManager : QMgrBehaviour
 
     protected override void OnBeforeDestroy()
     {
-        if (ReferenceEquals(t_Instance, this))
-        {
-            t_Instance = null;
-        }
+        WorldSingleton.Release(this);
     }
 }

@@ -20,8 +20,8 @@ public sealed class HostChannelTests
         using var log = LogCapture.Begin();
         using var reader = new HostLineReader(new StringReader("777\n10101#@30\r\n1003\n"));
         var host = new CapturingHost();
-        HostPlayer.currentActivity = host;
         using var world = new World(new SteppingClock());
+        HostPlayer.currentActivity = host;
         try
         {
             var pump = new HostChannelPump(reader);

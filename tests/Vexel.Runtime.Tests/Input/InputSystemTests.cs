@@ -220,17 +220,15 @@ public sealed class InputSystemTests : IDisposable
     }
 
     [Fact]
-    public void Outside_any_world_input_reads_idle()
+    public async Task Outside_any_world_input_reads_idle()
     {
-        var thread = new Thread(() =>
+        await Support.OwnThread.Run(() =>
         {
             Assert.Null(World.Current);
             Assert.False(InputApi.GetMouseButton(0));
             Assert.Equal(0, InputApi.TouchCount);
             Assert.Equal(0f, InputApi.GetAxis("Mouse X"));
         });
-        thread.Start();
-        Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
     }
 }
 

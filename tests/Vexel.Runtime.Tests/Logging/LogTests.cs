@@ -5,31 +5,30 @@ namespace Vexel.Runtime.Tests.Logging;
 public class LogTests
 {
     [Fact]
-    public void A_capture_sees_exactly_the_entries_of_its_own_thread()
+    public async Task A_capture_sees_exactly_the_entries_of_its_own_thread()
     {
         using var capture = LogCapture.Begin();
         Log.Error("Manager 3000 has been registered!");
         Log.Warning("Send event 7 failed!");
-        var other = new Thread(() => Log.Info("from another thread"));
-        other.Start();
-        other.Join(TimeSpan.FromSeconds(10));
+        await Support.OwnThread.Run(() => Log.Info("from another thread"));
 
         Assert.Equal(["Manager 3000 has been registered!"], capture.Messages(LogLevel.Error));
         Assert.Equal(["Manager 3000 has been registered!", "Send event 7 failed!"], capture.Messages());
     }
 
     [Fact]
-    public void A_capture_ended_on_another_thread_stops_taking_the_entries_of_the_thread_that_began_it()
+    public async Task A_capture_ended_on_another_thread_stops_taking_the_entries_of_the_thread_that_began_it()
     {
         LogCapture? ended = null;
         LogCapture? later = null;
-        var owner = new Thread(() =>
+        await Support.OwnThread.Run(() =>
         {
             var capture = LogCapture.Begin();
             Log.Error("before");
+            // This thread asserts nothing, so it may be a plain one; the asserting thread above is a task.
             var disposer = new Thread(capture.Dispose);
             disposer.Start();
-            disposer.Join(TimeSpan.FromSeconds(10));
+            disposer.Join(Support.OwnThread.Limit);
             Log.Error("after");
             later = LogCapture.Begin();
             Log.Error("next");
@@ -37,9 +36,6 @@ public class LogTests
             ended = capture;
         });
 
-        owner.Start();
-
-        Assert.True(owner.Join(TimeSpan.FromSeconds(10)));
         Assert.Equal(["before"], ended!.Messages());
         Assert.Equal(["next"], later!.Messages());
     }

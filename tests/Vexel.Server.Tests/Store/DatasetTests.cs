@@ -11,17 +11,21 @@ public sealed class DatasetTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_shipped_dataset_has_projects_of_every_bim_kind_each_with_a_tag_and_bridges_tunnels_and_inspections()
+    public void The_shipped_dataset_has_projects_of_every_kind_tagged_but_one_and_bridges_tunnels_and_inspections()
     {
         var dataset = SupervisionDataset.Load(SupervisionDataset.DefaultFolder);
         var projects = dataset.Groups.SelectMany(g => g.Extra).ToList();
 
         Assert.Single(dataset.Organizations);
         Assert.All(dataset.Groups, g => Assert.Equal(dataset.Organizations[0].OrganId, g.OrganNode));
-        Assert.Equal([1, 2, 3], projects.Select(p => p.ProjectUnitType).Distinct().Order());
+        Assert.Equal([0, 1, 2, 3], projects.Select(p => p.ProjectUnitType).Distinct().Order());
+        Assert.True(dataset.Groups.Count >= 3);
+        Assert.Contains(projects, p => !p.IsShow);
+        Assert.Contains(projects.GroupBy(p => p.ProjectUnitId), same => same.Count() > 1);
         using var tags = JsonDocument.Parse(File.ReadAllText(Path.Combine(SupervisionDataset.DefaultFolder, "tags.json")));
         var tagKeys = tags.RootElement.GetProperty("arrayData").EnumerateArray().Select(t => t.GetProperty("project_vexel").GetString()).ToList();
-        Assert.All(projects, p => Assert.Contains(p.ProjectVexel, tagKeys));
+        // One project is deliberately left without a location, as real organizations have them.
+        Assert.Equal(["service_area_north"], projects.Select(p => p.ProjectVexel).Where(v => !tagKeys.Contains(v)));
         Assert.All(dataset.Bridges, b => Assert.Contains(projects, p => p.ProjectUnitId == b.ProjectUnitId && p.ProjectUnitType == 2));
         Assert.All(dataset.Tunnels, t => Assert.Contains(projects, p => p.ProjectUnitId == t.ProjectUnitId && p.ProjectUnitType == 1));
         Assert.Contains(dataset.Bridges.SelectMany(b => b.Extra), u => u.IsDone);

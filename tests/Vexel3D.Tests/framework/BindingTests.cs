@@ -47,6 +47,22 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void An_inactive_node_that_comes_first_in_depth_first_order_is_the_one_bound()
+    {
+        // Panel / (Shelf [inactive] / Text_Title "shelved", Header / Text_Title "header"): depth first, the
+        // inactive node's child comes before the active one.
+        var panel = new SceneObject("Panel");
+        var shelf = Child(panel, "Shelf");
+        Child(shelf, "Text_Title").AddComponent<FakeText>().Text = "shelved";
+        shelf.SetActive(false);
+        Child(Child(panel, "Header"), "Text_Title").AddComponent<FakeText>().Text = "header";
+
+        var bound = XCommonUtility.BindComponentAutomatically<ProbePanel>(panel)!;
+
+        Assert.Equal("shelved", bound.Text_Title!.Text);
+    }
+
+    [Fact]
     public void A_field_with_a_path_uses_that_path_even_when_a_node_of_its_name_exists_elsewhere()
     {
         var panel = BuildTemplate();

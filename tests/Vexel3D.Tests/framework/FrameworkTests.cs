@@ -194,12 +194,19 @@ public sealed class FrameworkTests : IDisposable
         var framework = XFramework.Instance;
         var earlier = framework.CreateManager<ProbeRecorderManager>()!;
 
+        // The bridge sends V3DInitialize (a SendCommand event) while it is being created.
         framework.CreateManager<APIManager>();
-        var later = new SceneObject("Later").AddComponent<Recorder>();
-        later.Hear(QEventID.LoadingFinish);
+        var later = framework.CreateManager<LaterRecorderManager>()!;
 
         Assert.Equal(new[] { "0" }, _module.Host.Messages);
         Assert.Equal(new[] { (int)QEventID.SendCommand }, earlier.Ids);
+        Assert.Empty(later.Ids);
+
+        // The later manager does listen: the next SendCommand reaches both.
+        QMsgCenter.Instance.SendMsg(QMsg.Allocate(QEventID.SendCommand, APICommandData.Allocate(APICommand.LoadFinish), 0));
+        Assert.Equal(new[] { (int)QEventID.SendCommand }, later.Ids);
+        Assert.Equal(2, earlier.Ids.Count);
+        Assert.Equal(new[] { "0", "6" }, _module.Host.Messages);
     }
 
     [Fact]
@@ -289,6 +296,15 @@ public sealed class FrameworkTests : IDisposable
         public List<int> Ids { get; } = new();
 
         public override int ManagerId => 92000;
+
+        protected override void OnAwake() => RegisterEvent(QEventID.SendCommand, (key, _) => Ids.Add(key));
+    }
+
+    public sealed class LaterRecorderManager : QMgrBehaviour
+    {
+        public List<int> Ids { get; } = new();
+
+        public override int ManagerId => 92001;
 
         protected override void OnAwake() => RegisterEvent(QEventID.SendCommand, (key, _) => Ids.Add(key));
     }

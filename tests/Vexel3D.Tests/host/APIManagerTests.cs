@@ -120,7 +120,10 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand("2000#@12#@5");
 
-        Assert.Equal(new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") }, _events.Received);
+        // The GIS manager answers both at once (closing the view, resetting the BIM managers); the bridge sent these two.
+        Assert.Equal(
+            new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") },
+            _events.Received.Where(r => r.Id is (int)QEventID.ResetGIS or (int)QEventID.SceneTransfer));
     }
 
     public static TheoryData<string, int, object?> Forwarded => new()
@@ -142,15 +145,18 @@ public sealed class APIManagerTests : IDisposable
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
 
+    private static readonly string[] BeforeGisData = ["Config is null!", "TagData is null!", "Project data is not found! "];
+
     [Theory]
     [MemberData(nameof(Forwarded))]
     public void Incoming_commands_become_their_events(string message, int eventId, object? body)
     {
         Bridge.ExecuteCommand(message);
 
-        // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
+        // The bridge forwards without complaint; the camera and GIS handlers themselves report events that come before
+        // any camera configuration, GIS configuration or project list.
         Assert.Equal((eventId, body), _events.Received.Last());
-        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal) && !BeforeGisData.Any(e.StartsWith));
     }
 
     // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree
@@ -273,7 +279,7 @@ public sealed class APIManagerTests : IDisposable
         { APICommand.Inspection, "2#@abc", "9#@2#@abc" },
         { APICommand.EnterSecondScene, 2, "7#@2" },
         { APICommand.OnRequestFailed, -3L, "10000#@-3" },
-        { APICommand.EditNodeData, new NodeChoice { organ_id = 7, name = "桥梁", ok = true }, "9002#@{\"organ_id\":7,\"name\":\"\\u6865\\u6881\",\"ok\":true}" },
+        { APICommand.EditNodeData, new NodeChoice { organ_id = 7, name = "桥梁", ok = true }, "9002#@{\"organ_id\":7,\"name\":\"桥梁\",\"ok\":true}" },
     };
 
     [Theory]

@@ -161,15 +161,16 @@ public sealed class XHttpManagerSettingsTests : HttpTestWorld
         Manager.MaxRequestingCount = 1;
         var running = Manager.Post("http://127.0.0.1:1/a", null, null, null);
         var waiting = Manager.Post("http://127.0.0.1:1/b", null, null, null);
+        var manager = Manager;
 
-        Manager.Reset();
+        EngineObject.DestroyImmediate(manager.SceneObject);
 
+        Assert.Null(XHttpManager.Instance);
         Assert.Equal(XHttpRequestState.Dirty, running.State);
         Assert.Equal(XHttpRequestState.Dirty, waiting.State);
-        Assert.Empty(Manager.Headers);
-        Assert.False(Manager.UnregisterProtocalType("u"));
-        Assert.Equal("http://127.0.0.1:1/VNTP", Manager.UrlPrefix);
-        EngineObject.DestroyImmediate(Manager.SceneObject);
-        Assert.Null(XHttpManager.Instance);
+        Assert.Equal(0, manager.WaitingCount + manager.RequestingCount);
+        Assert.Empty(manager.Headers);
+        Assert.False(manager.UnregisterProtocalType("u"));
+        Assert.Equal("http://127.0.0.1:1/VNTP", manager.UrlPrefix);
     }
 }

@@ -1,4 +1,4 @@
-using Vexel.Runtime.Net;
+using Vexel.Runtime.Rendering;
 using Vexel3D.Network;
 using Vexel3D.Tests.Network.Support;
 
@@ -6,8 +6,8 @@ namespace Vexel3D.Tests.Network;
 
 public sealed class XHttpTextureTests : HttpTestWorld, IClassFixture<ScriptedServer>
 {
-    // One red pixel.
-    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8DwHwAFBQIAX8jx0gAAAABJRU5ErkJggg==");
+    // One pixel wide, two high: red on top, blue below.
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAACCAYAAACZgbYnAAAAEUlEQVR4nGP4z8AARAz//wMAEfgD/XUCLkgAAAAASUVORK5CYII=");
 
     private readonly ScriptedServer _server;
 
@@ -17,7 +17,7 @@ public sealed class XHttpTextureTests : HttpTestWorld, IClassFixture<ScriptedSer
     }
 
     [Fact]
-    public void A_texture_download_hands_the_decoded_image_to_its_callback()
+    public void A_texture_download_hands_a_texture_the_right_way_up_to_its_callback()
     {
         _server.AnswerBytes("/texture/red.png", 200, Png, "image/png");
         object? payload = null;
@@ -25,8 +25,13 @@ public sealed class XHttpTextureTests : HttpTestWorld, IClassFixture<ScriptedSer
         Manager.GetTexture(_server.Url("/texture/red.png"), p => payload = p, null);
 
         PumpUntil(() => payload is not null, "the image");
-        var image = Assert.IsType<DecodedImage>(payload);
-        Assert.Equal((1, 1), (image.Width, image.Height));
+        var texture = Assert.IsType<Texture2D>(payload);
+        Assert.Equal((1, 2), (texture.Width, texture.Height));
+        Assert.Equal("red", texture.Name);
+
+        // Pixel (0, 0) is the bottom-left corner: the image's lower (blue) pixel.
+        Assert.Equal(new Color(0, 0, 1, 1), texture.GetPixel(0, 0));
+        Assert.Equal(new Color(1, 0, 0, 1), texture.GetPixel(0, 1));
     }
 
     [Fact]

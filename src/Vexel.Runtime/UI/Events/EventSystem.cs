@@ -32,14 +32,8 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
 
-    [ThreadStatic] private static EventSystem? _current;
-
     /// <summary>The event system of the current world that was enabled last.</summary>
-    public static EventSystem? Current
-    {
-        get => _current;
-        private set => _current = value;
-    }
+    public static EventSystem? Current => Loop.World.Current?.Services.Get<EventSystem>();
 
     /// <summary>Pixels the pointer must move while pressed before a drag begins.</summary>
     public int PixelDragThreshold
@@ -195,11 +189,11 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
     bool Input.IPointerOverUiQuery.IsPointerOverUi(Vector2 screenPosition, int pointerId) => IsPointerOverUi(screenPosition);
 
-    protected override void Awake() => Current = this;
+    protected override void Awake() => SceneObject.World.Services.Set(this);
 
     protected override void OnEnable()
     {
-        Current = this;
+        SceneObject.World.Services.Set(this);
         if (ReferenceEquals(Loop.World.Current, SceneObject.World))
         {
             // Input's touch filter and the wheel zoom ask through this seam whether the pointer is over UI.
@@ -209,9 +203,10 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
     protected override void OnDisable()
     {
-        if (ReferenceEquals(Current, this))
+        var services = SceneObject.World.Services;
+        if (ReferenceEquals(services.Get<EventSystem>(), this))
         {
-            Current = null;
+            services.Remove<EventSystem>();
         }
 
         if (ReferenceEquals(Loop.World.Current, SceneObject.World))

@@ -8,8 +8,6 @@ namespace Vexel.Runtime.UI;
 /// <summary>Delivers events to the components of an object that implement a handler interface.</summary>
 public static class UiEventDispatch
 {
-    [ThreadStatic] private static Stack<List<Component>>? _pool;
-
     /// <summary>Calls every enabled handler of the kind on the object; answers whether there was one. A handler that throws is logged.</summary>
     public static bool Execute<T>(SceneObject? target, UiEventData data, Action<T, UiEventData> call)
         where T : class, IUiEventHandler
@@ -19,8 +17,8 @@ public static class UiEventDispatch
             return false;
         }
 
-        var pool = _pool ??= new Stack<List<Component>>();
-        var list = pool.Count > 0 ? pool.Pop() : new List<Component>(4);
+        var buffers = ComponentBuffers.Of(target!);
+        var list = buffers.Rent();
         try
         {
             list.AddRange(target.ComponentList);
@@ -47,8 +45,7 @@ public static class UiEventDispatch
         }
         finally
         {
-            list.Clear();
-            pool.Push(list);
+            buffers.Return(list);
         }
     }
 

@@ -123,7 +123,7 @@ public static class Log
 
         try
         {
-            return context is Objects.EngineObject engineObject ? engineObject.Name : context.ToString();
+            return context is ILogContext named ? named.LogName : context.ToString();
         }
         catch (Exception)
         {

@@ -3,7 +3,7 @@ using Vexel.Runtime.Objects;
 using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Timing;
 
-namespace Vexel.Runtime.Tests.Rendering;
+namespace Vexel.Runtime.Tests.Loop;
 
 public sealed class FrameRunnerTests : IDisposable
 {
@@ -17,7 +17,6 @@ public sealed class FrameRunnerTests : IDisposable
         _backend = new NullRenderBackend(_window);
         _window.Open(640, 480, "test");
         _pipeline = RenderPipeline.Install(_world, _backend);
-        _world.Time.TargetFrameRate = 0; // no pacing: these tests count frames, not time
     }
 
     public void Dispose() => _world.Dispose();
@@ -25,7 +24,7 @@ public sealed class FrameRunnerTests : IDisposable
     [Fact]
     public void It_runs_the_frames_asked_for_and_presents_each_one()
     {
-        Assert.Equal(12, FrameRunner.Run(_world, _pipeline, frames: 12));
+        Assert.Equal(12, FrameRunner.Run(_world, _pipeline, frames: 12, pace: false));
 
         Assert.Equal(12, _backend.FramesPresented);
     }
@@ -37,12 +36,22 @@ public sealed class FrameRunnerTests : IDisposable
         closer.Window = _window;
         closer.Frame = 4;
 
-        Assert.Equal(5, FrameRunner.Run(_world, _pipeline, frames: 100));
+        Assert.Equal(5, FrameRunner.Run(_world, _pipeline, frames: 100, pace: false));
 
         _window.ShouldClose = false;
         closer.Frame = -1;
         closer.QuitAt = _world.Time.FrameCount + 3;
-        Assert.Equal(3, FrameRunner.Run(_world, _pipeline, frames: 100));
+        Assert.Equal(3, FrameRunner.Run(_world, _pipeline, frames: 100, pace: false));
+    }
+
+    [Theory]
+    [InlineData(60, 1.0 / 60)]
+    [InlineData(30, 1.0 / 30)]
+    [InlineData(0, 1.0 / FrameRunner.DefaultFrameRate)]
+    [InlineData(-1, 1.0 / FrameRunner.DefaultFrameRate)]
+    public void A_target_of_zero_or_less_paces_at_the_default_rate_instead_of_spinning(int target, double interval)
+    {
+        Assert.Equal(interval, FrameRunner.FrameInterval(target), 12);
     }
 
     [Fact]
@@ -50,7 +59,7 @@ public sealed class FrameRunnerTests : IDisposable
     {
         var answers = new List<bool>();
 
-        FrameRunner.Run(_world, _pipeline, frames: 2, screenshotPath: "never.png", screenshotDone: (_, ok) => answers.Add(ok));
+        FrameRunner.Run(_world, _pipeline, frames: 2, screenshotPath: "never.png", screenshotDone: (_, ok) => answers.Add(ok), pace: false);
 
         Assert.Equal([false], answers);
         Assert.False(File.Exists("never.png"));
