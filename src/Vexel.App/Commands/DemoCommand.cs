@@ -18,7 +18,7 @@ public sealed class DemoCommand : ICommand
 
     public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
 
     public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data" };
 

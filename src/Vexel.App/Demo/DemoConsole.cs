@@ -30,7 +30,7 @@ public sealed class DemoConsole : Behaviour
     public const string FIRST_FRAME_TEXT = "Demo: first frame.";
     private const int NOTICE_LINES = 3;
 
-    private const string KEY_HELP = "F next project   G back to GIS   T terrain on/off   O organization chart   R reset camera   Enter or ` command   F1 panel";
+    private const string KEY_HELP = "F next project   G back to GIS   T terrain on/off   " + DemoBridgeKeys.KEY_HELP + "   O organization chart   R reset camera   " + DemoTunnelKeys.HELP + "   Enter or ` command   F1 panel";
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.62f);
     private static readonly Color TitleColor = new(1f, 1f, 1f);
@@ -150,6 +150,8 @@ public sealed class DemoConsole : Behaviour
         {
             host.FocusNext();
         }
+
+        DemoTunnelKeys.Read(host);
     }
 
     private void CloseLine()

@@ -225,7 +225,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         }
 
         var split = data.IndexOf(SPLIT_FLAG, StringComparison.Ordinal);
-        return Format(command.Value, data[(split + SPLIT_FLAG.Length)..]);
+        return Format(command.Value, DemoTunnels.ProgressData(data[(split + SPLIT_FLAG.Length)..]));
     }
 
     /// <summary>The progress command for "unit type#@project ID", or null for a type without a BIM scene or a malformed text.</summary>

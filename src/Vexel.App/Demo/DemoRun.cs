@@ -70,6 +70,9 @@ public static class DemoRun
             var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
             console.Host = host;
             EngineObject.MarkPersistent(console.SceneObject);
+            var bridgeKeys = new SceneObject("Demo Bridge Keys").AddComponent<DemoBridgeKeys>();
+            bridgeKeys.Host = host;
+            EngineObject.MarkPersistent(bridgeKeys.SceneObject);
             var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
             messageBox.Host = host;
             EngineObject.MarkPersistent(messageBox.SceneObject);

@@ -19,7 +19,8 @@ public sealed class DemoHostTests
         { "1", "3#@" + DemoData.UserJson },
         { "6", "1000" },
         { "1004#@2#@1001", "2000#@1001" },
-        { "1004#@1#@1002", "3000#@1002" },
+        // A tunnel project is opened with its tunnel, as the host knows it.
+        { "1004#@1#@1002", "3000#@1002#@3001" },
         { "1004#@3#@1003", "4000#@1003" },
         { "1004#@0#@1004", null },
         { "1004#@2", null },

@@ -32,7 +32,21 @@ public sealed class DatasetTests : IDisposable
         Assert.Contains(dataset.Bridges.SelectMany(b => b.Extra), u => !u.IsDone);
         Assert.Contains(dataset.Inspections, i => i.ProjectUnitType == 1);
         Assert.Contains(dataset.Inspections, i => i.ProjectUnitType == 2);
-        Assert.Single(dataset.TunnelSummaries);
+        // A forward and a reverse tunnel, each with more than one summary entry, and a tunnel without a configuration.
+        Assert.Contains(dataset.TunnelSummaries.GroupBy(t => t.TunnelId), same => same.Count() > 1);
+        Assert.Contains(dataset.TunnelSummaries, t => GlobalPile(t.PileStart) < GlobalPile(t.PileEnd));
+        Assert.Contains(dataset.TunnelSummaries, t => GlobalPile(t.PileStart) > GlobalPile(t.PileEnd));
+        Assert.Equal([1, 2, 3, 4], dataset.TunnelSummaries.SelectMany(t => t.Extra).Select(s => s.LocationType).Distinct().Order());
+        Assert.Contains(dataset.Tunnels, t => string.IsNullOrEmpty(t.SubUrlConfig));
+        Assert.All(dataset.TunnelSummaries.SelectMany(t => t.Extra.Append(new() { LocationStart = t.PileStart, LocationEnd = t.PileEnd })),
+            s => Assert.True(GlobalPile(s.LocationStart) >= 0 && GlobalPile(s.LocationEnd) >= 0, "pile strings are kilometres + metres without a prefix"));
+    }
+
+    private static double GlobalPile(string pile)
+    {
+        var parts = pile.Split('+');
+        return parts.Length == 2 && double.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var km)
+            && double.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var m) ? km * 1000 + m : -1;
     }
 
     [Theory]

@@ -14,8 +14,10 @@ public sealed class GisManagerTests : IDisposable
 
     private GisManager Gis => (GisManager)_world.Module.Framework.GetManager((int)QMgrID.GIS)!;
 
-    // The recorder hears the transfer itself after the manager, which handles it first.
-    private IEnumerable<int> SentForTransfer => _world.EventIds.Where(id => id != (int)QEventID.SceneTransfer);
+    // What the GIS manager sends for a transfer: the three resets and the hand-over. The recorder hears the transfer
+    // itself after the manager, which handles it first, and the BIM managers answer their resets with events of their own.
+    private IEnumerable<int> SentForTransfer => _world.EventIds.Where(id => id is (int)QEventID.ResetBeam or (int)QEventID.ResetBridge
+        or (int)QEventID.ResetTunnel or (int)QEventID.InitBIMBridge or (int)QEventID.InitBIMTunnel or (int)QEventID.InitBIMBeam);
 
     internal static ProjectData Project(int id, string key, SceneType type, bool bim = true, bool show = true, string name = "") => new()
     {

@@ -38,9 +38,10 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand(message);
 
-        Assert.Equal(
-            new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e),
-            _events.Ids);
+        // The managers answer some of them with events of their own (the bridge closes its view); those are theirs.
+        var sent = new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e).ToArray();
+        Assert.Equal(sent, _events.Ids.Where(sent.Contains));
+        Assert.Equal(5, _events.Ids.Count(sent.Contains));
     }
 
     [Theory]
