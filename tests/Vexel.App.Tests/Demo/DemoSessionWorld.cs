@@ -78,7 +78,7 @@ public sealed class DemoSessionWorld : IDisposable
             }
         }
 
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
+        Assert.True(condition(), "Timed out waiting for " + what + ". Last log lines:\n" + string.Join("\n", Log.Messages().TakeLast(20)));
     }
 
     public void Dispose()
