@@ -7,6 +7,7 @@ namespace Vexel.Bench;
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
@@ -22,6 +23,16 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "soak-resources")
+        {
+            var cycles = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            var bundles = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = Resources.ResourceSoakRun.Run(cycles, bundles);
+            Console.Out.WriteLine($"soak-resources: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
         }
 

@@ -24,6 +24,18 @@ public sealed class KeyTests : IDisposable
     }
 
     [Fact]
+    public void A_key_pair_printed_as_text_shows_its_public_key_but_never_its_private_key()
+    {
+        var pair = ServerKeys.Generate();
+
+        var text = pair.ToString();
+
+        Assert.DoesNotContain("PRIVATE KEY", text);
+        Assert.DoesNotContain(pair.PrivateKeyPem.Split('\n')[1], text);
+        Assert.Contains(pair.PublicKeyPem, text);
+    }
+
+    [Fact]
     public void The_first_use_of_a_data_folder_creates_a_1024_bit_pair_with_a_private_file_only_its_owner_can_read()
     {
         using var capture = LogCapture.Begin();

@@ -21,6 +21,8 @@ public sealed class SampleCommand : ICommand
     [
         new("rendering", "meshes, materials, transparency, tiling, outline and a ray cast", RenderingSample.Build),
         new("ui", "every widget, Chinese text, a gradient, a Bezier connector, a clipped scroll view and a world-space panel", UiSample.Build),
+        new("resources", "two bridges loaded from the served bundles through the resource manager, and what the loader holds", ResourcesSample.Build),
+        new("camera", "the camera manager on a gridded ground: drag to pan, right-drag to turn, wheel to zoom, keys for flights and reset", CameraSample.Build),
         new("streaming", "a generated scene of 16 x 16 blocks streamed around a focus that tours it, with a map of the shown blocks", StreamingSample.Build),
     ];
 
@@ -29,11 +31,11 @@ public sealed class SampleCommand : ICommand
 
     public string Name => "sample";
 
-    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--headless] [--no-msaa]";
+    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--no-msaa]";
 
     public string Summary => "Shows a sample screen of the runtime.";
 
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot" };
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "script" };
 
     public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
@@ -70,10 +72,20 @@ public sealed class SampleCommand : ICommand
             return 2;
         }
 
+        InputScript? script = null;
+        if (arguments.Has("script"))
+        {
+            script = ReadScript(arguments.Get("script"));
+            if (script is null)
+            {
+                return 2;
+            }
+        }
+
         var headless = arguments.Has("headless");
         if (!headless && !XvfbRelaunch.HasDisplay())
         {
-            return RunUnderXvfb(sample, frames, screenshot, arguments.Has("no-msaa"));
+            return RunUnderXvfb(sample, frames, screenshot, arguments.Has("no-msaa"), arguments.Get("script"));
         }
 
         using var host = DesktopHost.Start(new DesktopHostOptions
@@ -88,6 +100,11 @@ public sealed class SampleCommand : ICommand
         }
 
         sample.Build(host.World, host.Pipeline);
+        if (script is not null)
+        {
+            InputScriptPlayer.Install(host.World, host.Pipeline, script);
+        }
+
         if (screenshot is not null && !host.DrawsPixels)
         {
             Console.Error.WriteLine("Headless: nothing is drawn, so no screenshot is written.");
@@ -99,7 +116,7 @@ public sealed class SampleCommand : ICommand
         return screenshot is not null && !screenshotOk ? 1 : 0;
     }
 
-    private static int RunUnderXvfb(Entry sample, int? frames, string? screenshot, bool noMsaa)
+    private static int RunUnderXvfb(Entry sample, int? frames, string? screenshot, bool noMsaa, string? scriptPath)
     {
         Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the sample cannot open its window here.");
         var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
@@ -129,6 +146,41 @@ public sealed class SampleCommand : ICommand
             arguments.Add("--no-msaa");
         }
 
+        if (scriptPath is not null)
+        {
+            arguments.Add("--script");
+            arguments.Add(Path.GetFullPath(scriptPath));
+        }
+
         return XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720, ["sample", sample.Name]);
+    }
+
+    /// <summary>The input script of --script, or null after saying why it cannot be used.</summary>
+    private static InputScript? ReadScript(string? path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            Console.Error.WriteLine("--script needs a file name.");
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"--script: cannot read {path}: {ex.Message}");
+            return null;
+        }
+
+        var script = InputScript.Parse(text, out var error);
+        if (script is null)
+        {
+            Console.Error.WriteLine($"--script {path}: {error}");
+        }
+
+        return script;
     }
 }

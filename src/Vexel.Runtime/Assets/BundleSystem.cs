@@ -145,12 +145,7 @@ public sealed class BundleSystem : IFrameSystem, IDisposable
 
         if (_sceneLoads.Count > 0)
         {
-            var loads = _sceneLoads.ToArray();
-            _sceneLoads.Clear();
-            foreach (var load in loads)
-            {
-                Guard(() => load.Run(world), load.SceneName);
-            }
+            RunSceneLoads(world);
         }
 
         if (_releases.Count > 0)
@@ -248,6 +243,17 @@ public sealed class BundleSystem : IFrameSystem, IDisposable
         }
 
         return released;
+    }
+
+    // A method of its own: the lambda's captured world would otherwise be allocated on every frame's Run, scene loads or not.
+    private void RunSceneLoads(World world)
+    {
+        var loads = _sceneLoads.ToArray();
+        _sceneLoads.Clear();
+        foreach (var load in loads)
+        {
+            Guard(() => load.Run(world), load.SceneName);
+        }
     }
 
     private static void Guard(Action action, string what)

@@ -1,5 +1,4 @@
 using Vexel.Runtime.Assets;
-using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;
 
 namespace Vexel3D.Resources;
@@ -13,7 +12,6 @@ public class BundleAssetOperation : BundleLoadOperation
     protected readonly string m_AssetBundleName;
     protected readonly string m_AssetName;
     protected readonly Type m_Type;
-    protected string? m_DownloadingError;
     protected BundleAssetLoad? m_Request;
 
     public BundleAssetOperation(string assetBundleName, string assetName, Type type)
@@ -31,19 +29,7 @@ public class BundleAssetOperation : BundleLoadOperation
     public string? DownloadingError => m_DownloadingError;
 
     /// <summary>Done with an error (logged each time this is asked), or once the asset has loaded.</summary>
-    public override bool IsDone
-    {
-        get
-        {
-            if (m_DownloadingError is not null)
-            {
-                Log.Error(m_DownloadingError);
-                return true;
-            }
-
-            return m_Request is { IsDone: true };
-        }
-    }
+    public override bool IsDone => ReportFailure() || m_Request is { IsDone: true };
 
     public override bool Advance()
     {
@@ -52,7 +38,7 @@ public class BundleAssetOperation : BundleLoadOperation
             return false;
         }
 
-        var bundle = BundleLoader.GetLoadedBundle(m_AssetBundleName, out m_DownloadingError);
+        var bundle = LookUpBundle(m_AssetBundleName);
         if (bundle is null)
         {
             // Still arriving keeps the operation going; a recorded error ends it (it reports done with no asset).

@@ -385,6 +385,17 @@ public sealed class BundleLoader : Behaviour
         m_DownloadingRequests.Clear();
         m_LocalDownloads.Clear();
         m_InProgressOperations.Clear();
+
+        // The bundles leave the world with their loader, so a loader made later can load them again; what live objects
+        // still use of them stays until the next release of unused assets.
+        foreach (var loaded in m_LoadedBundles.Values)
+        {
+            loaded.m_AssetBundle.Unload(false);
+        }
+
+        m_LoadedBundles.Clear();
+        m_DictDispose.Clear();
+        m_DictReferenceInLoading.Clear();
         WorldSingleton.Release(this);
     }
 

@@ -1,5 +1,4 @@
 using Vexel.Runtime.Assets;
-using Vexel.Runtime.Logging;
 
 namespace Vexel3D.Resources;
 
@@ -14,19 +13,7 @@ public sealed class BundleManifestOperation : BundleAssetOperation
     }
 
     /// <summary>Done once the manifest is stored in the loader (or could not be loaded).</summary>
-    public override bool IsDone
-    {
-        get
-        {
-            if (m_DownloadingError is not null)
-            {
-                Log.Error(m_DownloadingError);
-                return true;
-            }
-
-            return m_bStored;
-        }
-    }
+    public override bool IsDone => ReportFailure() || m_bStored;
 
     public override bool Advance()
     {

@@ -1,5 +1,4 @@
 using Vexel.Runtime.Assets;
-using Vexel.Runtime.Logging;
 
 namespace Vexel3D.Resources;
 
@@ -12,7 +11,6 @@ public sealed class BundleSceneOperation : BundleLoadOperation
     private readonly string m_AssetBundleName;
     private readonly string m_LevelName;
     private readonly bool m_IsAdditive;
-    private string? m_DownloadingError;
     private BundleSceneLoad? m_Request;
 
     public BundleSceneOperation(string assetBundleName, string levelName, bool isAdditive)
@@ -31,19 +29,7 @@ public sealed class BundleSceneOperation : BundleLoadOperation
     /// <summary>Empty on success; the bundle's recorded error, or why the scene did not load, otherwise.</summary>
     public string DownloadingError => m_DownloadingError ?? (m_Request is { IsDone: true } request ? request.Error : string.Empty);
 
-    public override bool IsDone
-    {
-        get
-        {
-            if (m_DownloadingError is not null)
-            {
-                Log.Error(m_DownloadingError);
-                return true;
-            }
-
-            return m_Request is { IsDone: true };
-        }
-    }
+    public override bool IsDone => ReportFailure() || m_Request is { IsDone: true };
 
     public override bool Advance()
     {
@@ -52,7 +38,7 @@ public sealed class BundleSceneOperation : BundleLoadOperation
             return false;
         }
 
-        var bundle = BundleLoader.GetLoadedBundle(m_AssetBundleName, out m_DownloadingError);
+        var bundle = LookUpBundle(m_AssetBundleName);
         if (bundle is null)
         {
             return m_DownloadingError is null;

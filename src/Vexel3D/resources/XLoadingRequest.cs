@@ -1,5 +1,6 @@
 using System.Collections;
 using Vexel.Runtime.Logging;
+using Vexel.Runtime.Objects;
 
 namespace Vexel3D.Resources;
 
@@ -40,6 +41,33 @@ public abstract class XLoadingRequest
 
     /// <summary>The loading task: asks the bundle loader for the asset, waits for it and hands the result on.</summary>
     public abstract IEnumerator LoadingAsync();
+
+    /// <summary>
+    /// The loading task of the asset kinds: load the asset of the type out of its bundle, then give it to
+    /// <see cref="HandOver"/>; a cancelled load ends without callbacks, a missing asset calls the failure callback.
+    /// </summary>
+    protected IEnumerator LoadAsset(Type assetType)
+    {
+        var operation = BundleLoader.LoadAssetAsync(m_AssetName, m_AssetName, assetType);
+        MarkLoading(operation);
+        yield return operation;
+        if (CheckDirtyAndUnload())
+        {
+            yield break;
+        }
+
+        if (!HandOver(operation.GetAsset()))
+        {
+            ReleaseHold();
+            Invoke(FailureCallback);
+        }
+    }
+
+    /// <summary>Hands a loaded asset to the caller; false when it is missing or not of the kind's type.</summary>
+    protected virtual bool HandOver(EngineObject? asset) => false;
+
+    /// <summary>The caller's failure callback.</summary>
+    protected abstract Action? FailureCallback { get; }
 
     /// <summary>
     /// Cancels the request: it is only marked <see cref="XLoadingRequestState.Dirty"/>. A waiting request is dropped

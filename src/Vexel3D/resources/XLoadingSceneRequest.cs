@@ -20,6 +20,8 @@ public sealed class XLoadingSceneRequest : XLoadingRequest
         this.OnLoadFailed = OnLoadFailed;
     }
 
+    protected override Action? FailureCallback => OnLoadFailed;
+
     public override IEnumerator LoadingAsync()
     {
         var operation = BundleLoader.LoadLevelAsync(m_AssetName, sceneName, isAdditive);

@@ -22,28 +22,9 @@ public sealed class XLoadingTemplateRequest : XLoadingRequest
         this.OnLoadFailed = OnLoadFailed;
     }
 
-    public override IEnumerator LoadingAsync()
-    {
-        var operation = BundleLoader.LoadAssetAsync(m_AssetName, m_AssetName, typeof(ObjectTemplate));
-        MarkLoading(operation);
-        yield return operation;
-        if (CheckDirtyAndUnload())
-        {
-            yield break;
-        }
+    protected override Action? FailureCallback => OnLoadFailed;
 
-        var instance = (operation.GetAsset() as ObjectTemplate)?.Instantiate();
-        if (instance is null)
-        {
-            ReleaseHold();
-            Invoke(OnLoadFailed);
-            yield break;
-        }
-
-        instance.Name = CutClone(instance.Name);
-        instance.AddComponent<XAutoUnload>().Initialize(m_AssetName);
-        Invoke(OnLoaded, instance);
-    }
+    public override IEnumerator LoadingAsync() => LoadAsset(typeof(ObjectTemplate));
 
     public override void Dispose()
     {
@@ -57,5 +38,21 @@ public sealed class XLoadingTemplateRequest : XLoadingRequest
     {
         var at = name.LastIndexOf(CLONE_SUFFIX, StringComparison.Ordinal);
         return at >= 0 ? name[..at] : name;
+    }
+
+    protected override bool HandOver(EngineObject? asset)
+    {
+        var instance = (asset as ObjectTemplate)?.Instantiate();
+        if (instance is null)
+        {
+            return false;
+        }
+
+        // The hold the load took passes to the new object, which gives it back when it is destroyed.
+        instance.Name = CutClone(instance.Name);
+        instance.AddComponent<XAutoUnload>().Initialize(m_AssetName);
+        m_bHoldsBundle = false;
+        Invoke(OnLoaded, instance);
+        return true;
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Vexel.Runtime.Assets;
+using Vexel.Runtime.Objects;
 
 namespace Vexel3D.Resources;
 
@@ -16,30 +17,25 @@ public sealed class XLoadingTextRequest : XLoadingRequest
         this.OnLoadFailed = OnLoadFailed;
     }
 
-    public override IEnumerator LoadingAsync()
-    {
-        var operation = BundleLoader.LoadAssetAsync(m_AssetName, m_AssetName, typeof(TextAsset));
-        MarkLoading(operation);
-        yield return operation;
-        if (CheckDirtyAndUnload())
-        {
-            yield break;
-        }
+    protected override Action? FailureCallback => OnLoadFailed;
 
-        if (operation.GetAsset() is not TextAsset text)
-        {
-            ReleaseHold();
-            Invoke(OnLoadFailed);
-            yield break;
-        }
-
-        Invoke(OnLoaded, text.Text);
-    }
+    public override IEnumerator LoadingAsync() => LoadAsset(typeof(TextAsset));
 
     public override void Dispose()
     {
         base.Dispose();
         OnLoaded = null;
         OnLoadFailed = null;
+    }
+
+    protected override bool HandOver(EngineObject? asset)
+    {
+        if (asset is not TextAsset text)
+        {
+            return false;
+        }
+
+        Invoke(OnLoaded, text.Text);
+        return true;
     }
 }

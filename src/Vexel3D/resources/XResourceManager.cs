@@ -38,6 +38,7 @@ public sealed class XResourceManager : Behaviour
     private readonly StringBuilder m_StringBuilder = new(1024);
     private bool m_DebugEnabled;
     private float m_StartTime;
+    private bool m_bTiming;
     private bool m_bIsRemoteAssets;
 
     /// <summary>The manager of the world running on this thread, once initialised; null otherwise.</summary>
@@ -336,8 +337,9 @@ public sealed class XResourceManager : Behaviour
         if (m_DebugEnabled)
         {
             Log.Info("TryStartLoad : " + request.AssetName, this);
-            if (m_StartTime == 0)
+            if (!m_bTiming)
             {
+                m_bTiming = true;
                 m_StartTime = Time.RealtimeSinceStartup;
             }
         }
@@ -387,11 +389,12 @@ public sealed class XResourceManager : Behaviour
             return;
         }
 
-        if (m_DebugEnabled && m_LListLoading.Count == 0 && m_StartTime != 0)
+        if (m_DebugEnabled && m_bTiming && m_LListLoading.Count == 0)
         {
             var elapsed = Time.RealtimeSinceStartup - m_StartTime;
             Log.Info("Loading assets cost " + elapsed.ToString(CultureInfo.InvariantCulture) + " seconds.", this);
             m_StartTime = 0;
+            m_bTiming = false;
         }
     }
 

@@ -112,7 +112,8 @@ public class SceneManager : QMgrBehaviour
 
     private void ChangeSceneToOrganization(int key, QMsg msg)
     {
-        var nodeData = msg.Body;
+        // A body of another type is taken as none: the chart opens on what it already has.
+        var nodeData = msg.Body as UI_NodeData;
         ChangeScene(
             SCENE_ORGANIZATION,
             () => SendEvent(QEventID.OpenOrganizationView, nodeData),

@@ -148,8 +148,9 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand(message);
 
+        // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
         Assert.Equal((eventId, body), _events.Received.Last());
-        Assert.Empty(Errors);
+        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
     }
 
     // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree

@@ -139,8 +139,7 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void A_switch_to_the_organization_chart_never_sends_EnterSecondScene()
     {
-        var node = new object();
-        Switch(QEventID.ChangeSceneToOrganization, node);
+        Switch(QEventID.ChangeSceneToOrganization, "not a node");
         PumpUntilSceneAndPanel();
         Host.Clear();
         Events.SendEvent(QEventID.LoadingFinish);
@@ -151,7 +150,7 @@ public sealed class SceneManagerTests : IDisposable
 
         Assert.False(Loading!.SceneObject.ActiveSelf);
         Assert.Empty(Host);
-        Assert.Single(Events.Received, r => r.Id == (int)QEventID.OpenOrganizationView);
+        Assert.Null(Assert.Single(Events.Received, r => r.Id == (int)QEventID.OpenOrganizationView).Body);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ public enum BundleFault
     /// <summary>Passes the request on to the reference server.</summary>
     None,
 
-    /// <summary>Drops the connection without an answer: a transport error.</summary>
+    /// <summary>Drops the connection in the middle of the answer: a transport error.</summary>
     Fail,
 
     /// <summary>Answers 404.</summary>

@@ -28,6 +28,7 @@ public sealed class BundleServer : IDisposable
     private readonly ConcurrentDictionary<string, int> _hits = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, BundleFault> _faults = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> _faultsLeft = new(StringComparer.Ordinal);
     private readonly SqliteSupervisionStore _store = SqliteSupervisionStore.OpenInMemory();
     private readonly SupervisionServer _server;
     private readonly WebApplication _front;
@@ -51,7 +52,12 @@ public sealed class BundleServer : IDisposable
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         _front = builder.Build();
         _front.Run(Handle);
-        _front.StartAsync().WaitAsync(Limit).GetAwaiter().GetResult();
+        var starting = _front.StartAsync();
+        if (!((IAsyncResult)starting).AsyncWaitHandle.WaitOne(Limit) || !starting.IsCompletedSuccessfully)
+        {
+            throw new InvalidOperationException("The bundle front server did not start.");
+        }
+
         var address = _front.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
     }
@@ -69,8 +75,18 @@ public sealed class BundleServer : IDisposable
     /// <summary>Requests received for every bundle but the manifest bundle.</summary>
     public int BundleHits => _hits.Where(p => p.Key != "Android").Sum(p => p.Value);
 
-    public void SetFault(string bundle, BundleFault fault)
+    /// <summary>Answers the bundle with the fault, for every request or for the next <paramref name="times"/> only.</summary>
+    public void SetFault(string bundle, BundleFault fault, int? times = null)
     {
+        if (times is { } count)
+        {
+            _faultsLeft[bundle] = count;
+        }
+        else
+        {
+            _faultsLeft.TryRemove(bundle, out _);
+        }
+
         if (fault == BundleFault.Slow)
         {
             _holds[bundle] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -96,7 +112,8 @@ public sealed class BundleServer : IDisposable
             hold.TrySetResult();
         }
 
-        _front.DisposeAsync().AsTask().WaitAsync(Limit).GetAwaiter().GetResult();
+        var stopping = _front.DisposeAsync().AsTask();
+        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(Limit);
         _server.Stop(Limit);
         _store.Dispose();
         try
@@ -114,9 +131,27 @@ public sealed class BundleServer : IDisposable
         var path = context.Request.Path.Value ?? string.Empty;
         var bundle = path[(path.LastIndexOf('/') + 1)..];
         _hits.AddOrUpdate(bundle, 1, (_, n) => n + 1);
-        switch (_faults.GetValueOrDefault(bundle))
+        var fault = _faults.GetValueOrDefault(bundle);
+        if (fault != BundleFault.None && _faultsLeft.TryGetValue(bundle, out var left))
+        {
+            if (left <= 0)
+            {
+                fault = BundleFault.None;
+            }
+            else
+            {
+                _faultsLeft[bundle] = left - 1;
+            }
+        }
+
+        switch (fault)
         {
             case BundleFault.Fail:
+                // Headers and a part of the body, then the connection drops: a transport error that the HTTP client
+                // cannot take for a stale pooled connection and quietly send again.
+                context.Response.ContentLength = 1024;
+                await context.Response.Body.WriteAsync(new byte[16], context.RequestAborted);
+                await context.Response.Body.FlushAsync(context.RequestAborted);
                 context.Abort();
                 return;
             case BundleFault.NotFound:
