@@ -36,6 +36,10 @@ public sealed class StartupEndToEndTests : IDisposable
         _backend = Backends.Create(headless: true, 1280, 720, "startup test")!;
         _world = new World(new SteppingClock(1.0 / 60.0));
         DesktopRuntime.Install(_world, _backend);
+
+        // A device cache of this test's own: bundles another run cached under the user's data folder must not answer
+        // for the server here (a bundle the test removes from the server would still load from there).
+        Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
         Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
         HostPlayer.currentActivity = _host;
         new SceneObject("Main").AddComponent<Main>();
