@@ -10,7 +10,9 @@ namespace Vexel.Bench;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
-/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache.
+/// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
+/// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
+/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks.
 /// </summary>
 public static class Program
 {
@@ -40,6 +42,18 @@ public static class Program
         {
             var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
             return Startup.StartupTiming.Run(runs);
+        }
+
+        if (args.Length > 0 && args[0] == "demo-timing")
+        {
+            var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+            return Gis.DemoProcessTiming.Run(runs);
+        }
+
+        if (args.Length > 0 && args[0] == "gis-frames")
+        {
+            var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
+            return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
         }
 
         if (args.Length > 0 && args[0] == "load")

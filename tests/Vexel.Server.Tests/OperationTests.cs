@@ -19,7 +19,7 @@ public sealed class OperationTests(ServerFixture fixture)
         var ext = envelope.GetProperty("ext");
         Assert.Equal(PagingMembers, MemberNames(ext));
         var groups = ext.GetProperty("result");
-        Assert.Equal([101, 102], groups.EnumerateArray().Select(g => g.GetProperty("organ_id").GetInt32()));
+        Assert.Equal([101, 102, 103], groups.EnumerateArray().Select(g => g.GetProperty("organ_id").GetInt32()));
         Assert.Equal(["organ_id", "organ", "extra"], MemberNames(groups[0]));
         Assert.Equal("东线一标", groups[0].GetProperty("organ").GetString());
         var bridge = groups[0].GetProperty("extra")[0];
@@ -30,15 +30,15 @@ public sealed class OperationTests(ServerFixture fixture)
         Assert.Equal(1001, bridge.GetProperty("project_unit_id").GetInt32());
         Assert.True(bridge.GetProperty("is_bim").GetBoolean());
         Assert.Equal(
-            [(1001, 2), (1002, 1), (1003, 3), (1004, 2)],
+            [(1001, 2), (1002, 1), (1009, 0), (1003, 3), (1004, 2), (1005, 1), (1006, 0), (1007, 3), (1004, 2), (1008, 0)],
             groups.EnumerateArray().SelectMany(g => g.GetProperty("extra").EnumerateArray())
                 .Select(p => (p.GetProperty("project_unit_id").GetInt32(), p.GetProperty("project_unit_type").GetInt32())));
-        Assert.Equal(2, ext.GetProperty("total_count").GetInt32());
+        Assert.Equal(3, ext.GetProperty("total_count").GetInt32());
     }
 
     [Theory]
-    [InlineData(1, 0, new[] { 1001, 1002, 1003, 1004 })]
-    [InlineData(1, 2, new[] { 1001, 1004 })]
+    [InlineData(1, 0, new[] { 1001, 1002, 1009, 1003, 1004, 1005, 1006, 1007, 1004, 1008 })]
+    [InlineData(1, 2, new[] { 1001, 1004, 1004 })]
     [InlineData(102, 0, new[] { 1003, 1004 })]
     [InlineData(999, 0, new int[0])]
     public async Task QueryGroupAndProject_selects_by_node_and_unit_type(int node, int type, int[] projects)
@@ -64,12 +64,12 @@ public sealed class OperationTests(ServerFixture fixture)
             ["group_pid", "group_id", "group_name", "project_unit_id", "project_unit_name", "bridge_id", "bridge_part_name", "vexel_flag", "extra"],
             MemberNames(bridges[0]));
         var units = bridges[0].GetProperty("extra");
-        Assert.Equal(10, units.GetArrayLength());
+        Assert.Equal(772, units.GetArrayLength());
         Assert.Equal(
             ["bridge_detail_type", "bridge_detail_number", "bridge_detail_unit", "log_time", "is_done", "bo_construct_person", "bo_construct_time", "bo_supervise_person"],
             MemberNames(units[0]));
-        Assert.Equal((1, "0-1", true), (units[0].GetProperty("bridge_detail_type").GetInt32(), units[0].GetProperty("bridge_detail_number").GetString(), units[0].GetProperty("is_done").GetBoolean()));
-        Assert.Equal(5, units.EnumerateArray().Count(u => u.GetProperty("is_done").GetBoolean()));
+        Assert.Equal((12, "0", false), (units[0].GetProperty("bridge_detail_type").GetInt32(), units[0].GetProperty("bridge_detail_number").GetString(), units[0].GetProperty("is_done").GetBoolean()));
+        Assert.Equal(538, units.EnumerateArray().Count(u => u.GetProperty("is_done").GetBoolean()));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class OperationTests(ServerFixture fixture)
             MemberNames(units[0]));
         Assert.Equal(2, units[0].GetProperty("project_unit_type").GetInt32());
         var quality = units[0].GetProperty("quality_inspections");
-        Assert.Equal(["Q-1001", "Q-1002"], quality.EnumerateArray().Select(i => i.GetProperty("inspection_id").GetString()));
+        Assert.Equal(["Q-1001", "Q-1002", "Q-1003", "Q-1004", "Q-1005"], quality.EnumerateArray().Select(i => i.GetProperty("inspection_id").GetString()));
         Assert.Equal(["inspection_id", "inspection_pile", "inspection_topic", "inspection_date", "inspection_type"], MemberNames(quality[0]));
         Assert.Equal(1, quality[0].GetProperty("inspection_type").GetInt32());
         Assert.Equal("S-1001", units[0].GetProperty("safety_inspections")[0].GetProperty("inspection_id").GetString());
@@ -126,20 +126,32 @@ public sealed class OperationTests(ServerFixture fixture)
     }
 
     [Fact]
-    public async Task QueryTunnelBuildSummary_answers_the_summary_with_a_segment_of_every_construction_step()
+    public async Task QueryTunnelBuildSummary_answers_the_entries_of_the_tunnel_with_a_segment_of_every_construction_step()
     {
         var (_, envelope) = await fixture.Post("QueryTunnelBuildSummary", """{"tunnel_ida":3001}""", fixture.Token());
 
         Assert.Equal(0, envelope.GetProperty("state").GetInt32());
-        var summary = Assert.Single(envelope.GetProperty("ext").GetProperty("result").EnumerateArray());
+        var entries = envelope.GetProperty("ext").GetProperty("result").EnumerateArray().ToArray();
+        Assert.True(entries.Length > 1, "the tunnel has several summary entries");
+        Assert.All(entries, e => Assert.Equal(3001, e.GetProperty("tunnel_id").GetInt32()));
+        var summary = entries[0];
         Assert.Equal(
             ["tunnel_id", "important", "intro", "lr_line", "tunnel_io", "tunnel_cycle_start", "tunnel_cycle_end", "tunnel_cycle_time", "pile_start",
              "pile_end", "pile_length", "tunnel_part_name", "vexel_flag", "project_unit_ida", "pile_unit_prefix", "extra"],
             MemberNames(summary));
-        Assert.Equal(("K20+100", "K22+650", "ZK"), (summary.GetProperty("pile_start").GetString(), summary.GetProperty("pile_end").GetString(), summary.GetProperty("pile_unit_prefix").GetString()));
+        Assert.Equal(("20+100", "20+900", "ZK"), (summary.GetProperty("pile_start").GetString(), summary.GetProperty("pile_end").GetString(), summary.GetProperty("pile_unit_prefix").GetString()));
         var segments = summary.GetProperty("extra");
         Assert.Equal(["location_start", "location_end", "length", "location_type"], MemberNames(segments[0]));
-        Assert.Equal([1, 2, 3, 4], segments.EnumerateArray().Select(s => s.GetProperty("location_type").GetInt32()));
+        Assert.Equal([1, 2, 3, 4], segments.EnumerateArray().Select(s => s.GetProperty("location_type").GetInt32()).Distinct().Order());
+    }
+
+    [Fact]
+    public async Task QueryTunnelBuildSummary_answers_a_reverse_tunnel_whose_piles_decrease()
+    {
+        var (_, envelope) = await fixture.Post("QueryTunnelBuildSummary", """{"tunnel_ida":3003}""", fixture.Token());
+
+        var summary = envelope.GetProperty("ext").GetProperty("result")[0];
+        Assert.Equal(("35+600", "34+900"), (summary.GetProperty("pile_start").GetString(), summary.GetProperty("pile_end").GetString()));
     }
 
     [Fact]

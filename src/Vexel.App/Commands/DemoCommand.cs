@@ -16,11 +16,11 @@ public sealed class DemoCommand : ICommand
 
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--headless] [--data DIR] [--no-msaa]";
+    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: G, T, O, R, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run).";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
 
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "data" };
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data" };
 
     public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
@@ -62,6 +62,23 @@ public sealed class DemoCommand : ICommand
             }
         }
 
+        Samples.InputScript? input = null;
+        var inputPath = OptionalPath(arguments, "input");
+        if (inputPath == string.Empty)
+        {
+            return 2;
+        }
+
+        if (inputPath is not null)
+        {
+            // Mouse, wheel, key and screenshot steps by frame, as the samples play them: a session shown and checked unattended.
+            input = SampleCommand.ReadScript(inputPath, "--input");
+            if (input is null)
+            {
+                return 2;
+            }
+        }
+
         var headless = arguments.Has("headless");
         var multisampling = !arguments.Has("no-msaa");
         if (!headless && !XvfbRelaunch.HasDisplay())
@@ -78,6 +95,12 @@ public sealed class DemoCommand : ICommand
                 passOn.Add("--no-msaa");
             }
 
+            if (inputPath is not null)
+            {
+                passOn.Add("--input");
+                passOn.Add(Path.GetFullPath(inputPath));
+            }
+
             return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
         }
 
@@ -90,6 +113,7 @@ public sealed class DemoCommand : ICommand
             ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
             DataFolder = data ?? DefaultDataFolder(),
             Multisampling = multisampling,
+            Input = input,
             Configure = script is null ? null : (desktop, host) => desktop.World.AddSystem(Vexel.Runtime.Loop.FramePhase.EarlyUpdate, new DemoScriptPlayer(script, host)),
         };
         return DemoRun.Run(options).ExitCode;

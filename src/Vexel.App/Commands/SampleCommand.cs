@@ -155,12 +155,12 @@ public sealed class SampleCommand : ICommand
         return XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720, ["sample", sample.Name]);
     }
 
-    /// <summary>The input script of --script, or null after saying why it cannot be used.</summary>
-    private static InputScript? ReadScript(string? path)
+    /// <summary>The input script named by an option (--script by default), or null after saying why it cannot be used.</summary>
+    internal static InputScript? ReadScript(string? path, string option = "--script")
     {
         if (string.IsNullOrWhiteSpace(path))
         {
-            Console.Error.WriteLine("--script needs a file name.");
+            Console.Error.WriteLine(option + " needs a file name.");
             return null;
         }
 
@@ -171,14 +171,14 @@ public sealed class SampleCommand : ICommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"--script: cannot read {path}: {ex.Message}");
+            Console.Error.WriteLine($"{option}: cannot read {path}: {ex.Message}");
             return null;
         }
 
         var script = InputScript.Parse(text, out var error);
         if (script is null)
         {
-            Console.Error.WriteLine($"--script {path}: {error}");
+            Console.Error.WriteLine($"{option} {path}: {error}");
         }
 
         return script;

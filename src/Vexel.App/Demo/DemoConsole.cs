@@ -5,12 +5,13 @@ using Vexel.Runtime.Input;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Platform;
 using Vexel.Runtime.Rendering;
+using Vexel.Runtime.UI;
 
 namespace Vexel.App.Demo;
 
 /// <summary>
 /// The demo host's face: an overlay with the last lines of the dialogue and what the host showed its user,
-/// and a console line. Keys send common host commands (G back to GIS, T terrain on and off, O the
+/// and a console line. Keys send common host commands (F the next project, G back to GIS, T terrain on and off, O the
 /// organization chart, R reset the camera, F1 hide or show the dialogue); Enter or the key left of 1 opens the line, where any raw command
 /// "code#@data" is typed and sent with Enter (Escape cancels). Drawn in the immediate-mode pass, over the
 /// module's own drawing.
@@ -21,10 +22,15 @@ public sealed class DemoConsole : Behaviour
     private const float FONT_SIZE = 18f;
     private const float LINE_HEIGHT = 22f;
     private const float CHAR_WIDTH = 11.5f;
-    private const int DIALOGUE_LINES = 12;
+    private bool _firstFrameSeen;
+
+    private const int DIALOGUE_LINES = 6;
+
+    /// <summary>Logged once, in the first frame of the demo.</summary>
+    public const string FIRST_FRAME_TEXT = "Demo: first frame.";
     private const int NOTICE_LINES = 3;
 
-    private const string KEY_HELP = "G back to GIS   T terrain on/off   O organization chart   R reset camera   Enter or ` command   F1 panel";
+    private const string KEY_HELP = "F next project   G back to GIS   T terrain on/off   " + DemoBridgeKeys.KEY_HELP + "   O organization chart   R reset camera   " + DemoTunnelKeys.HELP + "   Enter or ` command   F1 panel";
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.62f);
     private static readonly Color TitleColor = new(1f, 1f, 1f);
@@ -53,6 +59,13 @@ public sealed class DemoConsole : Behaviour
 
     protected override void Update()
     {
+        if (!_firstFrameSeen)
+        {
+            // A mark in the log for start-up timings: the process has reached its first frame.
+            _firstFrameSeen = true;
+            Vexel.Runtime.Logging.Log.Info(FIRST_FRAME_TEXT);
+        }
+
         var host = Host;
         if (host is null)
         {
@@ -132,6 +145,13 @@ public sealed class DemoConsole : Behaviour
         {
             host.Send(APICommand.ResetCamera);
         }
+
+        if (Input.GetKeyDown(KeyCode.F))
+        {
+            host.FocusNext();
+        }
+
+        DemoTunnelKeys.Read(host);
     }
 
     private void CloseLine()
@@ -156,27 +176,45 @@ public sealed class DemoConsole : Behaviour
             return;
         }
 
-        if (host.Version != _shownVersion || width != _shownWidth)
+        // The module's side list owns the left edge while it is on screen; the host's texts keep to its right.
+        var left = 10f + SideListRight();
+        var textWidth = (int)(width - left + 10f);
+        if (host.Version != _shownVersion || textWidth != _shownWidth)
         {
-            RebuildTexts(host, width);
+            RebuildTexts(host, textWidth);
         }
 
         var overlay = pipeline.Overlay;
-        overlay.AddRect(new Rect(10f, 10f, width - 20f, LINE_HEIGHT + 12f), PanelColor);
-        overlay.AddText(FONT, Editing ? FitTail(_consoleText, width) : Fit(_consoleText, width), new Vector2(20f, 16f + LINE_HEIGHT), FONT_SIZE, ConsoleColor);
+        overlay.AddRect(new Rect(left, 10f, width - left - 10f, LINE_HEIGHT + 12f), PanelColor);
+        overlay.AddText(FONT, Editing ? FitTail(_consoleText, textWidth) : Fit(_consoleText, textWidth), new Vector2(left + 10f, 16f + LINE_HEIGHT), FONT_SIZE, ConsoleColor);
         if (!PanelShown)
         {
             return;
         }
 
         var panelHeight = 16f + (LINE_HEIGHT * _texts.Count);
-        overlay.AddRect(new Rect(10f, height - 10f - panelHeight, width - 20f, panelHeight), PanelColor);
-        var y = height - 18f;
+        // Just above the command line, so the far terrain at the top of the view, where distant projects stand, stays clear.
+        var bottom = 10f + LINE_HEIGHT + 12f + 6f;
+        overlay.AddRect(new Rect(left, bottom, width - left - 10f, panelHeight), PanelColor);
+        var y = bottom + panelHeight - 8f;
         foreach (var (text, color) in _texts)
         {
-            overlay.AddText(FONT, text, new Vector2(20f, y), FONT_SIZE, color);
+            overlay.AddText(FONT, text, new Vector2(left + 10f, y), FONT_SIZE, color);
             y -= LINE_HEIGHT;
         }
+    }
+
+    /// <summary>The screen x of the right edge of the GIS side list where it is on screen, else 0.</summary>
+    private static float SideListRight()
+    {
+        if (UIMgr.GetPanel(UI_Location.NAME) is not { } panel || !panel.SceneObject.ActiveInHierarchy || panel.Transform is not RectTransform rect)
+        {
+            return 0f;
+        }
+
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return Math.Max(0f, corners[2].X);
     }
 
     /// <summary>The panel's texts change only with the dialogue (or the window width), not every frame.</summary>

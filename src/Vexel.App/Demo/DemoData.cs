@@ -19,10 +19,26 @@ public static class DemoData
     /// <summary>The user record, minified on one line as hosts send JSON.</summary>
     public const string UserJson = "{\"userid\":\"demo\",\"platform\":1,\"organ_node\":1}";
 
-    /// <summary>A small organization tree: the group company with its two construction sections.</summary>
+    /// <summary>A small organization tree: the group company with its three construction sections.</summary>
     public const string OrganizationJson =
-        "{\"organ_id\":1,\"organ\":\"维克塞尔示范建设集团\",\"organ_pid\":0,\"organ_type\":0,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":3,\"bShowChildren\":true,\"leaves\":["
+        "{\"organ_id\":1,\"organ\":\"维克塞尔示范建设集团\",\"organ_pid\":0,\"organ_type\":0,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":4,\"bShowChildren\":true,\"leaves\":["
         + "{\"organ_id\":101,\"organ\":\"东线一标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
-        + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
+        + "{\"organ_id\":102,\"organ\":\"西线二标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]},"
+        + "{\"organ_id\":103,\"organ\":\"南线三标\",\"organ_pid\":1,\"organ_type\":1,\"organ_company\":\"维克塞尔示范建设集团\",\"account_counts\":1,\"bShowChildren\":true,\"leaves\":[]}"
         + "]}";
+
+    /// <summary>The user's projects as the host knows them: every project of the demo dataset once, in list order.</summary>
+    public static IReadOnlyList<int> ProjectIds()
+    {
+        try
+        {
+            var dataset = Vexel.Server.Store.SupervisionDataset.Load(Vexel.Server.Store.SupervisionDataset.DefaultFolder);
+            return dataset.Groups.SelectMany(g => g.Extra).Select(p => p.ProjectUnitId).Distinct().ToArray();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Vexel.Server.Store.DatasetException)
+        {
+            Vexel.Runtime.Logging.Log.Warning("The demo host knows no projects to focus on: " + ex.Message);
+            return [];
+        }
+    }
 }

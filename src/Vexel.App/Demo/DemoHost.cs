@@ -23,6 +23,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
     private readonly Queue<string> _outgoing = new();
     private readonly List<DemoLine> _dialogue = new();
     private readonly List<DemoLine> _notices = new();
+    private int _focusIndex = -1;
 
     /// <param name="serverBaseUrl">The supervision server's base URL, sent with SettingServer.</param>
     /// <param name="userJson">The user record, sent with SetUserInfo.</param>
@@ -104,6 +105,27 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
     /// <summary>Queues the command with its data text.</summary>
     public void Send(APICommand command, string? data = null) => Send(Format(command, data));
 
+    /// <summary>The projects the host offers to focus on, in order (the user's projects as the host knows them).</summary>
+    public IReadOnlyList<int> FocusProjects { get; set; } = [];
+
+    /// <summary>The project of the last FocusToTarget sent by <see cref="FocusNext"/>, or null.</summary>
+    public int? FocusedProject { get; private set; }
+
+    /// <summary>Queues FocusToTarget for the project after the last one focused (the first at the start, round again after the last).</summary>
+    public int? FocusNext()
+    {
+        if (FocusProjects.Count == 0)
+        {
+            return null;
+        }
+
+        _focusIndex = (_focusIndex + 1) % FocusProjects.Count;
+        var project = FocusProjects[_focusIndex];
+        FocusedProject = project;
+        Send(APICommand.FocusToTarget, project.ToString(CultureInfo.InvariantCulture));
+        return project;
+    }
+
     /// <summary>Queues APIShowTerrain with the opposite of the last state sent.</summary>
     public void ToggleTerrain()
     {
@@ -169,6 +191,10 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
                 return "A server request failed with state " + data;
             case APICommand.UnitProjectID when ProgressCommandOf(data) is null:
                 return "No BIM scene to open for \"" + data + "\" (unit type, then project ID)";
+            case APICommand.UnitProjectID:
+                return "Project chosen: unit type, then project ID " + data + "; the host asks for its progress";
+            case APICommand.SetProgressSummaryOrganID:
+                return "Progress summary of organization " + data + (data == "0" ? " (all groups)" : string.Empty);
             default:
                 return null;
         }
@@ -199,7 +225,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         }
 
         var split = data.IndexOf(SPLIT_FLAG, StringComparison.Ordinal);
-        return Format(command.Value, data[(split + SPLIT_FLAG.Length)..]);
+        return Format(command.Value, DemoTunnels.ProgressData(data[(split + SPLIT_FLAG.Length)..]));
     }
 
     /// <summary>The progress command for "unit type#@project ID", or null for a type without a BIM scene or a malformed text.</summary>

@@ -2,13 +2,16 @@ using System.Security.Cryptography;
 using Vexel.Content.Builder;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
 using Vexel.Server.Security;
 using Vexel3D;
 
 namespace Vexel.App.Demo;
 
 /// <summary>
-/// The module's settings for a demo run: the UI root packaged with this run's content, and the module's two RSA keys.
+/// The module's settings for a demo run: the UI root packaged with this run's content, the device cache of bundles in
+/// the demo's data folder (so a run's state stays in that one folder and a fresh folder starts with a cold cache), and the
+/// module's two RSA keys.
 /// The server's public key is the one the embedded server made; the client's key pair is made by the same key
 /// tooling, once, in the demo's data folder, readable by its owner only. No key is logged.
 /// </summary>
@@ -17,10 +20,15 @@ public static class DemoModuleSettings
     /// <summary>The folder of the demo client's key pair inside the demo's data folder.</summary>
     public const string CLIENT_FOLDER = "client";
 
-    /// <summary>Makes the packaged resources findable and gives the started module its keys.</summary>
+    /// <summary>Makes the packaged resources findable, keeps the device cache in the data folder and gives the started module its keys.</summary>
     public static void Apply(DemoSession session)
     {
         PackagedResources.AddFolder(Path.Combine(session.DataFolder, "content", ContentBuilder.PackagedFolder));
+        if (World.Current is { } world)
+        {
+            BundleSystem.Of(world).Cache = new BundleCache(Path.Combine(session.DataFolder, BundleCache.DefaultFolderName));
+        }
+
         if (SystemManager.Instance is { } system && PrepareKeys(session) is { } keys)
         {
             system.KeySettings = keys;

@@ -20,6 +20,9 @@ public sealed record DemoOptions
     /// <summary>Where the built content, the served configuration and the server keys go.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>Input to play in place of the window's mouse and keyboard, or null.</summary>
+    public Samples.InputScript? Input { get; init; }
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

@@ -27,7 +27,7 @@ public static class DemoRun
         Log.Info("Demo: supervision server at " + session.BaseUrl + " (configuration " + session.ConfigFolder + ", bundles " + session.BundlesFolder
             + "); the module's server public key setting is the contents of " + session.Keys.PublicKeyFile + ".");
 
-        var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
+        var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
         long frames = 0;
         var screenshotOk = true;
         var drawsPixels = false;
@@ -70,12 +70,21 @@ public static class DemoRun
             var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
             console.Host = host;
             EngineObject.MarkPersistent(console.SceneObject);
+            var bridgeKeys = new SceneObject("Demo Bridge Keys").AddComponent<DemoBridgeKeys>();
+            bridgeKeys.Host = host;
+            EngineObject.MarkPersistent(bridgeKeys.SceneObject);
             var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
             messageBox.Host = host;
             EngineObject.MarkPersistent(messageBox.SceneObject);
 
             // A script player hooked in here runs before the pump, so what it sends in a frame is delivered in that frame.
             options.Configure?.Invoke(desktop, host);
+            if (options.Input is { } input)
+            {
+                // Kept through the module's scene changes, as the host's own objects are.
+                EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, desktop.Pipeline, input).SceneObject);
+            }
+
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
             HostPlayer.currentActivity = host;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vexel.App.Demo;
+using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Maths;
@@ -47,6 +48,7 @@ public static class ResourcesSample
         }
 
         status.Session = session;
+        BundleSystem.Of(world).Cache = new BundleCache(Path.Combine(session.DataFolder, BundleCache.DefaultFolderName));
         if (Network.MachineReachability == NetworkReachability.NotReachable)
         {
             // The server runs on this machine, so a machine without an outside network still reaches it.

@@ -1,5 +1,7 @@
 using Vexel.Content.Builder;
+using Vexel.Content.Generators.Beam;
 using Vexel.Content.Generators.Gis;
+using Vexel.Content.Generators.Tunnel;
 
 namespace Vexel.Content.Generators;
 
@@ -11,5 +13,10 @@ public static class ContentGenerators
         sources.Add("Assets/" + TestBridgeModel.FileName, TestBridgeModel.Generate());
         sources.Add("Assets/" + TestBridgeModel.GlassImage, TestBridgeModel.Glass());
         GisTerrainBlocks.AddTo(sources);
+        LocationIcons.AddTo(sources);
+        TunnelModel.AddTo(sources);
+        BeamYardModel.AddTo(sources);
+        Bridge.BridgeModel.AddTo(sources);
+        Bridge.BridgeImages.AddTo(sources);
     }
 }

@@ -9,7 +9,8 @@ namespace Vexel.Runtime.Raylib.Rendering;
 /// <item>View: the runtime's world-to-camera matrix, then Z mirrored, so the camera looks along GL's -Z.</item>
 /// <item>Projection: the standard OpenGL perspective (depth -1..1) of that mirrored eye space.</item>
 /// <item>Winding: mirroring flips handedness, so our clockwise front faces arrive at OpenGL as its back faces;
-/// culling OpenGL's front faces culls our back faces.</item>
+/// culling OpenGL's front faces culls our back faces. An object whose placement mirrors it (a negative scale on one
+/// axis) turns its winding over once more, so for it the other face is culled.</item>
 /// <item>Matrices: the runtime uses row vectors (p * M); raylib takes column-vector matrices, so every matrix
 /// is transposed on the way out.</item>
 /// </list>
@@ -23,6 +24,10 @@ internal static class GlConventions
 
     /// <summary>raylib's RL_CULL_FACE_BACK: what 2D drawing expects.</summary>
     public const int CullFaceBack = 1;
+
+    /// <summary>The face to cull for an object placed by <paramref name="localToWorld"/>: the other one when it mirrors.</summary>
+    public static int CullFaceFor(in Matrix4x4 localToWorld) =>
+        localToWorld.GetDeterminant() < 0 ? CullFaceBack : CullFaceForOurBackFaces;
 
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
 

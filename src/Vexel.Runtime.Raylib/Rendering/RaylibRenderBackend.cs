@@ -355,9 +355,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         map->Texture = _cache.Texture(item.Texture, _white);
         map->Color = ToRaylib(item.Color);
         var model = GlConventions.Model(item.LocalToWorld);
+        var cull = GlConventions.CullFaceFor(item.LocalToWorld);
+        if (cull != GlConventions.CullFaceForOurBackFaces)
+        {
+            Rlgl.SetCullFace(cull);
+        }
+
         foreach (var part in parts)
         {
             RL.DrawMesh(part, _material, model);
+        }
+
+        if (cull != GlConventions.CullFaceForOurBackFaces)
+        {
+            Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
         }
     }
 

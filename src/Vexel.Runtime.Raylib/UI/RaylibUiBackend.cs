@@ -377,7 +377,9 @@ public sealed class RaylibUiBackend : IRenderBackend
     {
         var p = Vector3.Transform(v.Position, m);
         Color(v.Color);
-        Rlgl.TexCoord2f(v.Uv.X, 1f - v.Uv.Y);
+        // Textures go to the GPU bottom row first, so a UV with V up samples them as it stands (glyph atlases, drawn
+        // top row first, map their own corners in Corner).
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 

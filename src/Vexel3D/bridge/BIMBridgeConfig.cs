@@ -1,6 +1,8 @@
 namespace Vexel3D;
 
-/// <summary>The configuration of a bridge project's scene.</summary>
+/// <summary>The configuration document of a bridge project's scene.</summary>
 public class BIMBridgeConfig : BIMConfig
 {
+    /// <summary>Display texts the document may carry; read and kept, not shown.</summary>
+    public UI_BIMBridgeData uiData = new();
 }

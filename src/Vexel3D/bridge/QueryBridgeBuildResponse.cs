@@ -2,7 +2,8 @@ using Vexel3D.Network;
 
 namespace Vexel3D;
 
-/// <summary>The answer of QueryBridgeBuild, a paged list; its rows join this record with the bridge manager.</summary>
+/// <summary>The answer of QueryBridgeBuild: one entry per bridge of the project (paging members are not used).</summary>
 public class QueryBridgeBuildResponse : XHttpResponseDataSplit
 {
+    public QueryBridgeBuildResult[] result = [];
 }

@@ -2,7 +2,8 @@ using Vexel3D.Network;
 
 namespace Vexel3D;
 
-/// <summary>The answer of QueryInspectionRectificationUnit; its rows join this record with the bridge manager.</summary>
+/// <summary>The answer of QueryInspectionRectificationUnit: the inspections of each unit (bridge or tunnel).</summary>
 public class QueryInspectionRectificationUnitResponse : XHttpResponseData
 {
+    public InspectionData[] result = [];
 }

@@ -46,6 +46,9 @@ public sealed class Main : Behaviour
 
     private static void Initialize()
     {
+        // Templates name the module's behaviours (the UI manager, the pulse of the location panels), so they are
+        // known before the first template is read, whichever loads first.
+        Vexel.Runtime.Assets.TemplateTypeRegistry.RegisterAssembly(typeof(Main).Assembly);
         Run(StartupServices.InstallTouchFilter, "InstallTouchFilter");
         Run(StartupServices.InitializeTweening, "InitializeTweening");
 

@@ -1,9 +1,9 @@
 namespace Vexel3D;
 
 /// <summary>
-/// The GIS configuration document (the system configuration's urlGIS). Members the start-up does not read, such as
-/// the camera and the preset location records, join this record with the views that use them; the JSON utility
-/// skips members a record does not have.
+/// The GIS configuration document (the system configuration's urlGIS): what to stream, how, the camera of the
+/// overview and preset location records that are carried but not shown. Read by the record JSON utility: absent
+/// keys keep their zero values.
 /// </summary>
 public class GisConfig
 {
@@ -15,4 +15,10 @@ public class GisConfig
 
     /// <summary>Visibility margin of the streaming.</summary>
     public int InsideOffset;
+
+    /// <summary>The camera of the GIS scene.</summary>
+    public CameraConfig cameraConfig = new();
+
+    /// <summary>Preset location records; carried, not shown.</summary>
+    public UI_LocationData locationConfig = new();
 }

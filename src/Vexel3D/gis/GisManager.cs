@@ -1,18 +1,31 @@
+using System.Globalization;
 using Vexel.Runtime.Logging;
 
 namespace Vexel3D;
 
 /// <summary>
-/// The manager of the GIS overview's data (ID 7000): the GIS configuration, which opens the GIS scene, and the
-/// user's groups and projects. Loading needs the system configuration; a load asked for before it has arrived
-/// (a host that sets the user too early) waits for it and runs when it comes. Main thread only.
+/// The manager of the GIS overview's data (ID 7000): the GIS configuration, which opens the GIS scene, the user's
+/// groups and projects, which become the location panel, and the tags, which place each project in the world and
+/// name its BIM configuration. It focuses the camera on a project and hands a project chosen for its progress to
+/// the bridge, tunnel or beam-yard manager.
+/// <para>
+/// Loading needs the system configuration; a load asked for before it has arrived (a host that sets the user too
+/// early) waits for it and runs when it comes. The configuration download and the project query run side by side
+/// and may finish in either order. Failed downloads are silent. Main thread only.
+/// </para>
 /// </summary>
 public class GisManager : QMgrBehaviour
 {
+    /// <summary>How far a flight to a project pulls back on its way.</summary>
+    public const float MAX_ZOOM_DISTANCE = 1536f;
+
+    private const string SPLIT_FLAG = APIManager.SPLIT_FLAG;
+
     private int m_OrganNode;
     private GisConfig? m_Config;
     private SystemConfig? m_SystemConfig;
     private bool m_bLoadWaiting;
+    private readonly Dictionary<int, TagData> m_TagConfigDict = new();
     private readonly Dictionary<int, ProjectData> m_DictProjectData = new();
 
     public override int ManagerId => (int)QMgrID.GIS;
@@ -26,11 +39,22 @@ public class GisManager : QMgrBehaviour
     /// <summary>The projects of the last list, by project ID (the first of a repeated ID wins).</summary>
     public IReadOnlyDictionary<int, ProjectData> Projects => m_DictProjectData;
 
+    /// <summary>The tags of the last tag configuration, by project ID (the first of a repeated ID wins).</summary>
+    public IReadOnlyDictionary<int, TagData> Tags => m_TagConfigDict;
+
+    /// <summary>The tag indexed under the project ID, or null.</summary>
+    public TagData? GetTagData(int projectID) => m_TagConfigDict.TryGetValue(projectID, out var tag) ? tag : null;
+
     protected override void OnAwake()
     {
         RegisterEvent(QEventID.RecvUserData, OnRecvUserData);
         RegisterEvent(QEventID.InitGIS, OnInitGIS);
         RegisterEvent(QEventID.LoadGIS, OnLoadGIS);
+        RegisterEvent(QEventID.ResetGIS, OnResetGIS);
+        RegisterEvent(QEventID.LoadTagConfig, OnLoadTagConfig);
+        RegisterEvent(QEventID.SceneTransfer, OnSceneTransfer);
+        RegisterEvent(QEventID.SendPosition2Camera, OnSendPosition2Camera);
+        RegisterEvent(QEventID.SetProgressSummaryOrganID, OnSetProgressSummaryOrganID);
     }
 
     private void OnRecvUserData(int key, QMsg msg)
@@ -45,6 +69,7 @@ public class GisManager : QMgrBehaviour
     {
         if (m_Config is not null)
         {
+            // Coming back to the overview needs no new download.
             SendEvent(QEventID.ChangeSceneToGIS, m_Config);
             return;
         }
@@ -103,21 +128,178 @@ public class GisManager : QMgrBehaviour
     private void OnGroupAndProjectLoaded(object? result)
     {
         var response = result as QueryGroupAndProjectResponse;
-        if (response is not null)
+        IndexProjects(response);
+        SendEvent(QEventID.CreateGisUI, response);
+    }
+
+    /// <summary>Rebuilds the project index from a response; the first occurrence of a project ID wins. Null keeps the index.</summary>
+    public void IndexProjects(QueryGroupAndProjectResponse? response)
+    {
+        if (response is null)
         {
-            m_DictProjectData.Clear();
-            foreach (var group in response.result ?? [])
+            return;
+        }
+
+        m_DictProjectData.Clear();
+        foreach (var group in response.result ?? [])
+        {
+            foreach (var project in group?.extra ?? [])
             {
-                foreach (var project in group?.extra ?? [])
+                if (project is not null)
                 {
-                    if (project is not null)
-                    {
-                        m_DictProjectData.TryAdd(project.project_unit_id, project);
-                    }
+                    m_DictProjectData.TryAdd(project.project_unit_id, project);
                 }
             }
         }
+    }
 
-        SendEvent(QEventID.CreateGisUI, response);
+    /// <summary>
+    /// Rebuilds the tag index: each tag takes the project ID of the first indexed project with its key, and is
+    /// indexed under its project ID unless one is there already. A tag matching no project keeps the ID it carries.
+    /// </summary>
+    public void IndexTags(TagConfig? config)
+    {
+        m_TagConfigDict.Clear();
+        foreach (var tag in config?.arrayData ?? [])
+        {
+            if (tag is null)
+            {
+                continue;
+            }
+
+            foreach (var project in m_DictProjectData.Values)
+            {
+                if (string.Equals(project.project_vexel, tag.project_vexel, StringComparison.Ordinal))
+                {
+                    tag.project_unit_id = project.project_unit_id;
+                    break;
+                }
+            }
+
+            m_TagConfigDict.TryAdd(tag.project_unit_id, tag);
+        }
+    }
+
+    private void OnResetGIS(int key, QMsg msg)
+    {
+        StopAllHttpRequest();
+        SendEvent(QEventID.CloseGisView);
+    }
+
+    private void OnLoadTagConfig(int key, QMsg msg)
+    {
+        if (m_SystemConfig is null)
+        {
+            Log.Error("GIS config url is null!", this);
+            return;
+        }
+
+        GetText(m_SystemConfig.urlTAG, OnTagConfigLoaded, null);
+    }
+
+    private void OnTagConfigLoaded(object? result)
+    {
+        var config = result as TagConfig;
+        IndexTags(config);
+        SendEvent(QEventID.OpenUILocation, config);
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.LoadFinish));
+    }
+
+    private void OnSendPosition2Camera(int key, QMsg msg)
+    {
+        if (msg.Body is not string { Length: > 0 } text)
+        {
+            Log.Error("Data is null!", this);
+            return;
+        }
+
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var projectID))
+        {
+            Log.Error("SendPosition2Camera : Parse projectID error!", this);
+            return;
+        }
+
+        var tag = GetTagData(projectID);
+        if (tag.IsNull("SendPosition2Camera : no tag for project " + text))
+        {
+            return;
+        }
+
+        SendEvent(QEventIDCamera.MoveCameraToPositionZoom, new CameraAnimationData
+        {
+            position = tag!.position,
+            rotation = tag.rotation,
+            distance = tag.distance,
+            maxZoomDistance = MAX_ZOOM_DISTANCE,
+        });
+    }
+
+    private void OnSceneTransfer(int key, QMsg msg)
+    {
+        SendEvent(QEventID.ResetBeam);
+        SendEvent(QEventID.ResetBridge);
+        SendEvent(QEventID.ResetTunnel);
+
+        if (!TryParseTransfer(msg.Body as string, out var projectID, out var unitID))
+        {
+            return;
+        }
+
+        if (!m_DictProjectData.TryGetValue(projectID, out var project))
+        {
+            Log.Error("Project data is not found! " + projectID.ToString(CultureInfo.InvariantCulture), this);
+            return;
+        }
+
+        var tag = GetTagData(projectID);
+        if (tag.IsNull("SceneTransfer : no tag for project " + projectID.ToString(CultureInfo.InvariantCulture)))
+        {
+            return;
+        }
+
+        tag!.unit_id = unitID;
+        switch ((SceneType)project.project_unit_type)
+        {
+            case SceneType.BIMBeam:
+                SendEvent(QEventID.InitBIMBeam, tag);
+                break;
+            case SceneType.BIMBridge:
+                SendEvent(QEventID.InitBIMBridge, tag);
+                break;
+            case SceneType.BIMTunnel:
+                SendEvent(QEventID.InitBIMTunnel, tag);
+                break;
+        }
+    }
+
+    /// <summary>Reads "project ID" or "project ID#@unit ID"; the unit ID is 0 when absent. False for anything else.</summary>
+    public static bool TryParseTransfer(string? data, out int projectID, out int unitID)
+    {
+        projectID = 0;
+        unitID = 0;
+        if (data is null)
+        {
+            return false;
+        }
+
+        var split = data.IndexOf(SPLIT_FLAG, StringComparison.Ordinal);
+        var first = split < 0 ? data.AsSpan() : data.AsSpan(0, split);
+        if (!int.TryParse(first, NumberStyles.Integer, CultureInfo.InvariantCulture, out projectID))
+        {
+            return false;
+        }
+
+        return split < 0 || int.TryParse(data.AsSpan(split + SPLIT_FLAG.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out unitID);
+    }
+
+    private void OnSetProgressSummaryOrganID(int key, QMsg msg)
+    {
+        if (msg.Body is not int organID)
+        {
+            Log.Error("SetProgressSummaryOrganID : the body must be an organization ID!", this);
+            return;
+        }
+
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.SetProgressSummaryOrganID, organID));
     }
 }

@@ -19,7 +19,8 @@ namespace Vexel3D.Resources;
 /// bundle source, watches the network while that source is remote, cancels requests and releases unused assets.
 /// <para>
 /// Main thread only. Loads run as per-frame tasks of the manager; a request's callbacks are called from a task
-/// resumption, never inside the call that queued it. One manager per world, on a persistent object.
+/// resumption, never inside the call that queued it. One manager per world (kept in the world's service registry), on an
+/// object made persistent once its initialisation has passed its first checks.
 /// </para>
 /// </summary>
 public sealed class XResourceManager : Behaviour
@@ -41,7 +42,7 @@ public sealed class XResourceManager : Behaviour
     private bool m_bTiming;
     private bool m_bIsRemoteAssets;
 
-    /// <summary>The manager of the world running on this thread, once initialised; null otherwise.</summary>
+    /// <summary>The manager of the current world, from when its component comes alive (made by <c>Initialize</c>); null when there is none.</summary>
     public static XResourceManager? Instance => WorldSingleton.Get<XResourceManager>();
 
     // ---- Initialisation ----

@@ -125,6 +125,7 @@ public class SceneManager : QMgrBehaviour
     private void OnBIMSceneLoaded(QEventID openView, BIMConfig config)
     {
         SendEvent(openView, config);
+        SendEvent(QEventIDCamera.SetCameraConfig, config.cameraConfig);
     }
 
     private void OnSceneLoadFailed(string message)

@@ -2,7 +2,8 @@ using Vexel3D.Network;
 
 namespace Vexel3D;
 
-/// <summary>The answer of QueryTunnel, a paged list; its rows join this record with the tunnel manager.</summary>
+/// <summary>The answer of QueryTunnel; only the first entry is read.</summary>
 public class QueryTunnelResponse : XHttpResponseDataSplit
 {
+    public QueryTunnelResult[] result = [];
 }

@@ -76,6 +76,13 @@ public sealed class UIManager : QMgrBehaviour
         }
     }
 
+    /// <summary>
+    /// The UI manager when one exists, found as <see cref="Instance"/> finds it; unlike <see cref="Instance"/> it never
+    /// makes one from the packaged root. For callers that only act on panels already there.
+    /// </summary>
+    public static UIManager? Existing =>
+        IsAlive(FindObjectOfType<UIManager>(includeInactive: true)) ? Instance : null;
+
     /// <summary>The UI canvas of the root.</summary>
     public Canvas? RootCanvas => mCanvas;
 

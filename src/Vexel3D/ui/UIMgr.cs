@@ -42,9 +42,11 @@ public static class UIMgr
         manager.OpenUI(panelName, uiData, canvasLevel, onPanelLoaded, onPanelLoadFailed);
     }
 
-    public static void HidePanel(string panelName) => UIManager.Instance?.HideUI(panelName);
+    // Hiding or closing needs a panel, and panels need a UI manager: with none yet there is nothing to act on, and
+    // making one (with its root) only to find nothing would be wasted, or an error where no root is packaged.
+    public static void HidePanel(string panelName) => UIManager.Existing?.HideUI(panelName);
 
-    public static void ClosePanel(string panelName) => UIManager.Instance?.CloseUI(panelName);
+    public static void ClosePanel(string panelName) => UIManager.Existing?.CloseUI(panelName);
 
     public static void CloseAllPanel() => UIManager.Instance?.CloseAllUI();
 

@@ -19,7 +19,8 @@ public sealed class DemoHostTests
         { "1", "3#@" + DemoData.UserJson },
         { "6", "1000" },
         { "1004#@2#@1001", "2000#@1001" },
-        { "1004#@1#@1002", "3000#@1002" },
+        // A tunnel project is opened with its tunnel, as the host knows it.
+        { "1004#@1#@1002", "3000#@1002#@3001" },
         { "1004#@3#@1003", "4000#@1003" },
         { "1004#@0#@1004", null },
         { "1004#@2", null },
@@ -46,7 +47,9 @@ public sealed class DemoHostTests
     [InlineData("10001#@Load scene BIMBridge failed!", "Message box: Load scene BIMBridge failed!")]
     [InlineData("10000#@5", "A server request failed with state 5")]
     [InlineData("1004#@0#@1004", "No BIM scene to open for \"0#@1004\" (unit type, then project ID)")]
-    [InlineData("1004#@2#@1001", null)]
+    [InlineData("1004#@2#@1001", "Project chosen: unit type, then project ID 2#@1001; the host asks for its progress")]
+    [InlineData("1005#@102", "Progress summary of organization 102")]
+    [InlineData("1005#@0", "Progress summary of organization 0 (all groups)")]
     [InlineData("0", null)]
     [InlineData("7#@2", null)]
     public void Inspections_message_boxes_and_failed_requests_are_shown_to_the_user(string message, string? notice)

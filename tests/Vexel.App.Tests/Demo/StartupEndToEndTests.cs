@@ -82,7 +82,7 @@ public sealed class StartupEndToEndTests : IDisposable
             }
         }
 
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
+        Assert.True(condition(), "Timed out waiting for " + what + ". Last log lines:\n" + string.Join("\n", _log.Messages().TakeLast(20)));
     }
 
     [Fact]

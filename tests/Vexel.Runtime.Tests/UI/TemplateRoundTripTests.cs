@@ -47,4 +47,18 @@ public sealed class TemplateRoundTripTests
         Assert.Equal(1, clicks);
         Assert.Same(copyButton.GetComponent<Image>(), copyButton.TargetGraphic);
     }
+
+    [Fact]
+    public void A_raw_images_uv_rectangle_survives_a_template_instead_of_coming_back_empty()
+    {
+        using var ui = new UiFixture();
+        var rect = UiControls.CreateRect("UI_Map", ui.Root, Vector2.Zero, new Vector2(200, 100));
+        var map = rect.SceneObject.AddComponent<RawImage>();
+        map.UvRect = new UiRect(0.25f, 0f, 0.5f, 1f);
+
+        var json = TemplateWriter.Capture(rect.SceneObject).ToJson();
+        var copy = new ObjectTemplate(TemplateDocument.Parse(json, out _)!).Instantiate(ui.Root)!;
+
+        Assert.Equal(new UiRect(0.25f, 0f, 0.5f, 1f), copy.GetComponent<RawImage>()!.UvRect);
+    }
 }

@@ -38,7 +38,7 @@ public sealed class StoreChoiceTests : IDisposable
         }
 
         using var reopened = StoreChoice.Open(StoreChoice.POSTGRES, _data, SupervisionDataset.DefaultFolder, seed: false, out _);
-        Assert.Single((await reopened.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result);
+        Assert.Equal(3, (await reopened.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result.Count);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class StoreChoiceTests : IDisposable
     {
         using var store = StoreChoice.Open(StoreChoice.SQLITE, _data, SupervisionDataset.DefaultFolder, seed: false, out var description);
 
-        Assert.Single((await store.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result);
+        Assert.Equal(3, (await store.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result.Count);
         Assert.True(File.Exists(Path.Combine(_data, StoreChoice.SQLITE_FILE)));
         Assert.StartsWith("SQLite ", description, StringComparison.Ordinal);
     }

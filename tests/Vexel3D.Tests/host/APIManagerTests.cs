@@ -38,9 +38,10 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand(message);
 
-        Assert.Equal(
-            new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e),
-            _events.Ids);
+        // The managers answer some of them with events of their own (the bridge closes its view); those are theirs.
+        var sent = new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e).ToArray();
+        Assert.Equal(sent, _events.Ids.Where(sent.Contains));
+        Assert.Equal(5, _events.Ids.Count(sent.Contains));
     }
 
     [Theory]
@@ -120,7 +121,10 @@ public sealed class APIManagerTests : IDisposable
     {
         Bridge.ExecuteCommand("2000#@12#@5");
 
-        Assert.Equal(new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") }, _events.Received);
+        // The GIS manager answers both at once (closing the view, resetting the BIM managers); the bridge sent these two.
+        Assert.Equal(
+            new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") },
+            _events.Received.Where(r => r.Id is (int)QEventID.ResetGIS or (int)QEventID.SceneTransfer));
     }
 
     public static TheoryData<string, int, object?> Forwarded => new()
@@ -142,15 +146,18 @@ public sealed class APIManagerTests : IDisposable
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
 
+    private static readonly string[] BeforeGisData = ["Config is null!", "TagData is null!", "Project data is not found! "];
+
     [Theory]
     [MemberData(nameof(Forwarded))]
     public void Incoming_commands_become_their_events(string message, int eventId, object? body)
     {
         Bridge.ExecuteCommand(message);
 
-        // The bridge forwards without complaint; the camera manager itself reports camera events that come before any camera configuration.
+        // The bridge forwards without complaint; the camera and GIS handlers themselves report events that come before
+        // any camera configuration, GIS configuration or project list.
         Assert.Equal((eventId, body), _events.Received.Last());
-        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal));
+        Assert.DoesNotContain(Errors, e => !e.EndsWith("Need set camera config first.", StringComparison.Ordinal) && !BeforeGisData.Any(e.StartsWith));
     }
 
     // The organization manager acts on these at once (a tree opens the organization scene; a refresh before any tree

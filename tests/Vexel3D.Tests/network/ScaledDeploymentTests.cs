@@ -17,11 +17,11 @@ public sealed class ScaledDeploymentTests : HttpTestWorld
     // What the shipped dataset answers to the module's requests (see ModuleOperations.All).
     private static readonly string[] Expected =
     [
-        "101:1001/1002,102:1003/1004",
-        "2001:5/10,2002:1/5",
-        "2001:1+2,2002:1+0",
+        "101:1001/1002/1009,102:1003/1004,103:1005/1006/1007/1004/1008",
+        "2001:538/772,2002:415/770",
+        "2001:6+5,2002:1+3",
         "3001:bim_tunnel_yunling.json",
-        "3001:K20+100",
+        "3001:20+100,3001:20+100",
     ];
 
     private readonly ScaledDeploymentFixture _deployment;

@@ -47,9 +47,12 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void The_host_hears_EnterSecondScene_only_once_the_panel_has_shown_two_seconds_and_the_view_is_ready()
     {
-        Switch(QEventID.ChangeSceneToBIMBridge, new BIMBridgeConfig());
+        var config = new BIMBridgeConfig { cameraConfig = new CameraConfig() };
+        Switch(QEventID.ChangeSceneToBIMBridge, config);
         PumpUntilSceneAndPanel();
-        Assert.Single(Events.Received, r => r.Id == (int)QEventID.OpenBIMBridgeView && r.Body is BIMBridgeConfig);
+        var opened = Events.Received.FindIndex(r => r.Id == (int)QEventID.OpenBIMBridgeView && r.Body == config);
+        var camera = Events.Received.FindIndex(r => r.Id == (int)QEventIDCamera.SetCameraConfig && r.Body == config.cameraConfig);
+        Assert.True(opened >= 0 && camera > opened, "the view opens, then the camera takes the configuration");
         var panel = Loading!;
         Host.Clear();
 

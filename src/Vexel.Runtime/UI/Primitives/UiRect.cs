@@ -1,8 +1,12 @@
 using System.Numerics;
+using Vexel.Runtime.Objects;
 
 namespace Vexel.Runtime.UI;
 
-/// <summary>An axis-aligned rectangle: position of its lower-left corner and its size, Y up.</summary>
+/// <summary>
+/// An axis-aligned rectangle: position of its lower-left corner and its size, Y up. Its four values are saved in
+/// templates as [x, y, width, height].
+/// </summary>
 public readonly struct UiRect : IEquatable<UiRect>
 {
     public UiRect(float x, float y, float width, float height)
@@ -18,12 +22,16 @@ public readonly struct UiRect : IEquatable<UiRect>
     {
     }
 
+    [field: SavedField]
     public float X { get; }
 
+    [field: SavedField]
     public float Y { get; }
 
+    [field: SavedField]
     public float Width { get; }
 
+    [field: SavedField]
     public float Height { get; }
 
     public float XMin => X;

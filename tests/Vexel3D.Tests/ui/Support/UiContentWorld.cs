@@ -21,9 +21,12 @@ public sealed class UiContentWorld : IDisposable
 
     private readonly string _cache = ResourceWorld.NewCacheFolder();
 
-    public UiContentWorld(double step = 1.0 / 60.0)
+    /// <param name="step">Seconds a frame takes on the stepping clock.</param>
+    /// <param name="extra">Adds sources of a test's own to the application's content.</param>
+    public UiContentWorld(double step = 1.0 / 60.0, Action<ContentSources>? extra = null)
     {
         var sources = ContentSources.Default().Add("Templates/UI_ProbePanel.template.json", ProbeTemplate);
+        extra?.Invoke(sources);
         Server = new BundleServer(TestContent.BuildToTemporaryFolder(sources));
         PackagedResources.AddFolder(Path.Combine(Server.ContentFolder, ContentBuilder.PackagedFolder));
         Startup = new StartupTestWorld(step: step);

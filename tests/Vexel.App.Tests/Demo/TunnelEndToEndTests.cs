@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vexel.App.Demo;
+using Vexel.App.Host;
+using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
+using Vexel.Runtime.Net;
+using Vexel.Runtime.Objects;
+using Vexel.Runtime.Raylib;
+using Vexel.Runtime.Raylib.Rendering;
+using Vexel.Runtime.Rendering;
+using Vexel.Runtime.Timing;
+using Vexel3D;
+
+namespace Vexel.App.Tests.Demo;
+
+/// <summary>
+/// The tunnel and beam-yard scenes end to end, headless, against the embedded server with freshly built bundles and
+/// the demo dataset, with the demo host answering the module: the host's progress command, the tunnel lookup, the
+/// configuration, the scene, the model, the construction summary laid out with its ruler, the near view; then the
+/// beam yard.
+/// </summary>
+public sealed class TunnelEndToEndTests : IDisposable
+{
+    private const int MAX_FRAMES = 30_000;
+    private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(60);
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-tunnel-e2e-" + Guid.NewGuid().ToString("N"));
+    private readonly LogCapture _log = LogCapture.Begin();
+    private readonly DemoSession _session;
+    private readonly IRenderBackend _backend;
+    private readonly World _world;
+    private readonly DemoHost _host;
+
+    public TunnelEndToEndTests()
+    {
+        _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
+        _host = new DemoHost(_session.BaseUrl, DemoData.UserJson);
+        _backend = Backends.Create(headless: true, 1280, 720, "tunnel test")!;
+        _world = new World(new SteppingClock(1.0 / 60.0));
+        DesktopRuntime.Install(_world, _backend);
+
+        // A device cache of this test's own: bundles another run cached under the user's data folder must not answer
+        // for the server here (a bundle the test removes from the server would still load from there).
+        Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
+        _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
+        Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
+        HostPlayer.currentActivity = _host;
+        new SceneObject("Main").AddComponent<Main>();
+        DemoModuleSettings.Apply(_session);
+    }
+
+    public void Dispose()
+    {
+        HostPlayer.currentActivity = null;
+        _world.Dispose();
+        _backend.Dispose();
+        _session.Dispose();
+        _log.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+        }
+    }
+
+    private static BIMTunnelView Tunnel => (BIMTunnelView)XFramework.Instance.Views.Values.Single(v => v is BIMTunnelView);
+
+    private static BIMBeamView Beam => (BIMBeamView)XFramework.Instance.Views.Values.Single(v => v is BIMBeamView);
+
+    private static CameraManager Cameras => (CameraManager)XFramework.Instance.GetManager((int)QEventIDCamera.InitCamera)!;
+
+    private IEnumerable<string> Said(DemoDirection direction) => _host.Dialogue.Where(l => l.Direction == direction).Select(l => l.Text);
+
+    private void PumpUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        for (var frame = 0; frame < MAX_FRAMES && clock.Elapsed < RealLimit && !condition(); frame++)
+        {
+            _world.Step();
+            if (!condition())
+            {
+                // The server answers on its own threads.
+                Thread.Sleep(1);
+            }
+        }
+
+        Assert.True(condition(), "Timed out waiting for " + what + ".");
+    }
+
+    private void Open(APICommand command, string data, string entered)
+    {
+        PumpUntil(() => Said(DemoDirection.ModuleToHost).Contains("7#@0"), "EnterSecondScene 0");
+        _host.Send(command, data);
+        PumpUntil(() => Said(DemoDirection.ModuleToHost).Contains(entered), entered);
+    }
+
+    private static UI_BIMTunnel3D? Ruler => UIMgr.GetPanel(UI_BIMTunnel3D.NAME) as UI_BIMTunnel3D;
+
+    [Fact]
+    public void TunnelProgress_lays_the_forward_tunnel_out_with_its_ruler_and_the_near_view_follows_the_host()
+    {
+        Open(APICommand.TunnelProgress, "1002#@3001", "7#@1");
+        PumpUntil(() => Ruler?.Data is not null && Tunnel.Marks.Count > 0, "the ruler and the inspection marks");
+
+        // The first summary entry is laid out: the upper heading excavated 420 metres, rock from there to the end.
+        var tunnel = Tunnel.LaidOutTunnel!.Transform;
+        var upper = BIMTunnelView.GetPartNode(tunnel, "CZS")!;
+        var built = Assert.Single(Enumerable.Range(0, upper.ChildCount).Select(upper.GetChild));
+        Assert.Equal(new Vector3(1, 1, 420), built.LocalScale);
+        Assert.Equal(210f, built.Position.Z, 2);
+        var rock = Tunnel.LaidOutRock!.Transform.Find("STJ_1")!;
+        Assert.Contains(Enumerable.Range(0, rock.ChildCount).Select(rock.GetChild), r => r.SceneObject.Name.StartsWith("STJ", StringComparison.Ordinal) && r.LocalScale.Z == 380);
+
+        // The ruler shows the prefixed piles, the front and both lengths.
+        var ruler = Ruler!;
+        Assert.Equal("ZK20+100", ruler.StartPileText!.Value);
+        Assert.Equal("ZK20+900", ruler.EndPileText!.Value);
+        Assert.Equal("ZK20+520", ruler.MiddlePileText!.Value);
+        Assert.Equal("开挖420米", ruler.CompleteText!.Value);
+        Assert.Equal("剩余380米", ruler.UnCompleteText!.Value);
+        Assert.Equal(3, ruler.Splits.Count);
+        Assert.All(ruler.Splits, s => Assert.True(s.ActiveInHierarchy));
+        Assert.All(ruler.Splits, s => Assert.NotEmpty(s.GetComponentsInChildren<MeshRenderer>()));
+        Assert.True(ruler.StartPileText.SceneObject.ActiveInHierarchy);
+
+        // The near view of the configuration, and back.
+        _host.Send(APICommand.TunnelCameraSwitch, "1");
+        _world.StepFrames(90);
+        var camera = Cameras.CurrentCamera!.Transform;
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 400), camera.Position + camera.Forward * 60) < 1f, "the camera looks at the near target from 60 metres");
+        _host.Send(APICommand.TunnelCameraSwitch, "0");
+        _world.StepFrames(120);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 400), Cameras.CurrentCamera!.Transform.Position) > 200f, "the camera went back");
+        Assert.DoesNotContain(_log.Messages(LogLevel.Error), e => !e.StartsWith("Send event", StringComparison.Ordinal));
+
+        // The tunnel's back button leaves for the overview: the tunnel is reset and the GIS scene comes again.
+        Back(UI_BIMTunnel.NAME, new UI_BIMTunnelData());
+        Assert.Null(Tunnel.LaidOutTunnel);
+        Assert.False(Tunnel.IsInitialized);
+        Assert.Null(UIMgr.GetPanel(UI_BIMTunnel3D.NAME));
+    }
+
+    private void Back(string panelName, IUIData data)
+    {
+        UIMgr.OpenPanel(panelName, data);
+        PumpUntil(() => UIMgr.GetPanel(panelName) is not null, panelName);
+        var button = (Vexel.Runtime.UI.Button?)UIMgr.GetPanel(panelName)!.GetType().GetField("Button_Back")!.GetValue(UIMgr.GetPanel(panelName));
+        Assert.NotNull(button);
+        button!.OnClick.Invoke();
+        Assert.Null(UIMgr.GetPanel(panelName));
+        PumpUntil(() => Said(DemoDirection.ModuleToHost).Count(m => m == "7#@0") == 2, "the overview again");
+    }
+
+    [Fact]
+    public void A_reverse_tunnel_is_laid_out_against_the_axis_and_a_tunnel_without_configuration_opens_nothing()
+    {
+        Open(APICommand.TunnelProgress, "1005#@3003", "7#@1");
+        PumpUntil(() => Ruler?.Data is not null, "the ruler");
+
+        var upper = BIMTunnelView.GetPartNode(Tunnel.LaidOutTunnel!.Transform, "CZS")!;
+        var built = upper.GetChild(0);
+        Assert.Equal(new Vector3(1, 1, -420), built.LocalScale);
+        Assert.Equal(-210f, built.Position.Z, 2);
+        Assert.Equal("K35+180", Ruler!.MiddlePileText!.Value);
+        Assert.Equal("剩余280米", Ruler.UnCompleteText!.Value);
+
+        // The right line of the first tunnel has no configuration: the lookup says so and the scene stays.
+        _host.Send(APICommand.TunnelProgress, "1002#@3002");
+        PumpUntil(() => _log.Contains("Sub Tunnel Config url is null! 云岭隧道右线", LogLevel.Error), "the missing configuration");
+    }
+
+    [Fact]
+    public void BeamProgress_opens_the_beam_yard()
+    {
+        Open(APICommand.BeamProgress, DemoTunnels.BEAM_PROJECT.ToString(System.Globalization.CultureInfo.InvariantCulture), "7#@3");
+
+        Assert.NotNull(Beam.Model);
+        Assert.NotNull(Beam.Model!.Transform.Find("BeamYard/CastingBeds"));
+        Assert.Equal("Main Camera", Cameras.CurrentCamera!.SceneObject.Name);
+
+        Back(UI_BIMBeam.NAME, new UI_BIMBeamData());
+        Assert.False(Beam.IsInitialized);
+        Assert.Null(Beam.Config);
+    }
+
+    [Fact]
+    public void A_tunnel_project_chosen_in_the_overview_is_opened_with_its_own_tunnel()
+    {
+        PumpUntil(() => Said(DemoDirection.ModuleToHost).Contains("7#@0"), "EnterSecondScene 0");
+        _host.Call(APIManager.EXECUTE_COMMAND_FUNCTION_NAME, "1004#@1#@1005");
+
+        Assert.Contains("3000#@1005#@3003", Said(DemoDirection.HostToModule).Concat(PendingOf(_host)));
+    }
+
+    private static IEnumerable<string> PendingOf(DemoHost host)
+    {
+        var pending = new List<string>();
+        while (host.TryTake(out var message))
+        {
+            pending.Add(message);
+        }
+
+        return pending;
+    }
+}
