@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vexel.Content.Builder;
 using Vexel.Content.Generators.Gis;
+using Vexel.Content.Tests.Support;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
@@ -27,7 +28,7 @@ public sealed class LocationPanelTemplateTests : IDisposable
         {
             if (Environment.GetEnvironmentVariable("VEXEL_WRITE_SOURCES") == "1")
             {
-                File.WriteAllText(Path.Combine(RepositorySources(), path), json);
+                File.WriteAllText(Path.Combine(SourceTree.ContentSources(), path), json);
                 continue;
             }
 
@@ -46,8 +47,8 @@ public sealed class LocationPanelTemplateTests : IDisposable
             "Toggle_Loaction", "Text_Title", "Image_Tips", "Scrollbar", "Image_Selected"];
         string[] panelNodes = ["Title", "Text_Title", "Content", "Text_Content", "Button_ChangeScene",
             "Image_Gis", "Image_BIMTunnel", "Image_BIMBridge", "Image_BIMBeam", "Image_Pulse"];
-        Assert.All(listNodes, n => Assert.Contains(n, Names(list.Root)));
-        Assert.All(panelNodes, n => Assert.Contains(n, Names(panel.Root)));
+        Assert.All(listNodes, n => Assert.Contains(n, SourceTree.Names(list.Root)));
+        Assert.All(panelNodes, n => Assert.Contains(n, SourceTree.Names(panel.Root)));
         Assert.All(list.ReferencedAssets().Concat(panel.ReferencedAssets()), a => Assert.True(files.ContainsKey("Assets/" + a), a));
 
         var made = new ObjectTemplate(list).Instantiate()!;
@@ -60,28 +61,4 @@ public sealed class LocationPanelTemplateTests : IDisposable
 
     private static TemplateDocument Parse(byte[] bytes) =>
         TemplateDocument.Parse(System.Text.Encoding.UTF8.GetString(bytes), out var error) ?? throw new InvalidOperationException(error);
-
-    private static List<string> Names(TemplateNode node)
-    {
-        var names = new List<string> { node.Name };
-        foreach (var child in node.Children)
-        {
-            names.AddRange(Names(child));
-        }
-
-        return names;
-    }
-
-    private static string RepositorySources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vexel3D.slnx")))
-            {
-                return Path.Combine(folder.FullName, "src", "Vexel.Content", "Sources");
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
 }

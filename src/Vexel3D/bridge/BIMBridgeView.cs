@@ -56,6 +56,7 @@ public class BIMBridgeView : QViewBehaviour
     private Outline? m_LastOutline;
     private readonly List<MeshRenderer> m_Renderers = new();
     private readonly List<UI_Inspection3D> m_Marks = new();
+    private readonly Dictionary<Transform, Dictionary<string, Transform>> m_UnitIndex = new(ReferenceEqualityComparer.Instance);
 
     public override int ManagerId => (int)QMgrID.BIMBridge;
 
@@ -157,6 +158,7 @@ public class BIMBridgeView : QViewBehaviour
     {
         SendEvent(QEventID.LoadingFinish);
         m_ModelRootObj = model;
+        m_UnitIndex.Clear();
         SendEvent(QEventIDCamera.AddComponentToCamera, new AddComponentData(typeof(OutlineEffect), null));
         m_BridgeRoot = model.Transform.Find(BRIDGE_ROOT_PATH);
         if (m_BridgeRoot is null)
@@ -371,7 +373,7 @@ public class BIMBridgeView : QViewBehaviour
             foreach (var entry in bridge.extra)
             {
                 var code = BridgeUnitTypes.Code(entry.bridge_detail_type);
-                var unit = FindChild(FindChild(bridgeNode, code)!, entry.bridge_detail_number);
+                var unit = FindUnit(FindChild(bridgeNode, code)!, entry.bridge_detail_number);
                 if (unit is null)
                 {
                     Log.Error("Bridge unit not found : " + bridge.vexel_flag + "-->" + code + "-->" + entry.bridge_detail_number, this);
@@ -672,6 +674,7 @@ public class BIMBridgeView : QViewBehaviour
         m_DictBridgeID.Clear();
         m_DictMaterials.Clear();
         m_SelectedSubProjectID = 0;
+        m_UnitIndex.Clear();
         m_QueryBridgeBuildResponse = null;
         m_bShowCompleteModel = false;
         m_LastOutline = null;
@@ -683,6 +686,36 @@ public class BIMBridgeView : QViewBehaviour
         SendEvent(QEventIDCamera.BindRaycastSucceesAction);
         CancelAllLoadingRequest();
         m_bInit = false;
+    }
+
+    // A type node holds hundreds of units, so looking each one up by a walk over its siblings would make the pass
+    // quadratic; the units are indexed by name once per type node (the first of a repeated name, as a walk finds
+    // it). A hit is checked against the tree, and a miss walks, so a model changed since stays right.
+    private Transform? FindUnit(Transform typeNode, string? name)
+    {
+        if (name is null)
+        {
+            return null;
+        }
+
+        if (!m_UnitIndex.TryGetValue(typeNode, out var index))
+        {
+            index = new Dictionary<string, Transform>(typeNode.ChildCount, StringComparer.Ordinal);
+            for (var i = 0; i < typeNode.ChildCount; i++)
+            {
+                var child = typeNode.GetChild(i);
+                index.TryAdd(child.Name, child);
+            }
+
+            m_UnitIndex.Add(typeNode, index);
+        }
+
+        if (index.TryGetValue(name, out var unit) && unit && ReferenceEquals(unit.Parent, typeNode) && unit.Name == name)
+        {
+            return unit;
+        }
+
+        return FindChild(typeNode, name);
     }
 
     private static Transform? FindChild(Transform parent, string? name)

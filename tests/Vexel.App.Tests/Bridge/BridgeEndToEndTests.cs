@@ -1,17 +1,11 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vexel.App.Demo;
 using Vexel.App.Tests.Demo;
 using Vexel.Runtime.Logging;
-using Vexel.Runtime.Loop;
 using Vexel.Runtime.Maths;
-using Vexel.Runtime.Net;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Physics;
-using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
 using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 using Vexel3D;
 
 namespace Vexel.App.Tests.Bridge;
@@ -23,64 +17,20 @@ namespace Vexel.App.Tests.Bridge;
 /// </summary>
 public sealed class BridgeEndToEndTests : IDisposable
 {
-    private const int MAX_FRAMES = 30_000;
-    private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(90);
-
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-bridge-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = LogCapture.Begin();
-    private readonly DemoSession _session;
-    private readonly IRenderBackend _backend;
-    private readonly World _world;
     private readonly RecordingHost _host = new();
+    private readonly DemoSessionWorld _demo;
 
-    public BridgeEndToEndTests()
-    {
-        _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
-        _backend = Backends.Create(headless: true, 1280, 720, "bridge test")!;
-        _world = new World(new SteppingClock(1.0 / 60.0));
-        DesktopRuntime.Install(_world, _backend);
-        Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
-        HostPlayer.currentActivity = _host;
-        new SceneObject("Main").AddComponent<Main>();
-        DemoModuleSettings.Apply(_session);
-    }
+    public BridgeEndToEndTests() => _demo = new DemoSessionWorld("bridge", (_, _) => _host, realLimitSeconds: 90);
 
-    public void Dispose()
-    {
-        HostPlayer.currentActivity = null;
-        _world.Dispose();
-        _backend.Dispose();
-        _session.Dispose();
-        _log.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => _demo.Dispose();
 
-    private APIManager Bridge => (APIManager)XFramework.Instance.GetManager((int)QMgrID.API)!;
+    private APIManager Bridge => _demo.Bridge;
 
     private static BIMBridgeView View => EngineObject.FindObjectOfType<BIMBridgeView>()!;
 
     private static Vector3 CameraPosition => Camera.Main!.Transform.Position;
 
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < MAX_FRAMES && clock.Elapsed < RealLimit && !condition(); frame++)
-        {
-            _world.Step();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
-    }
+    private void PumpUntil(Func<bool> condition, string what) => _demo.PumpUntil(condition, what);
 
     private int Count(string message) => _host.Messages.Count(m => m == message);
 
@@ -88,7 +38,7 @@ public sealed class BridgeEndToEndTests : IDisposable
     public void A_bridge_project_opens_from_the_overview_shows_its_progress_and_marks_and_goes_back_to_where_the_camera_was()
     {
         // Into the GIS overview as the host's dialogue does it.
-        Bridge.ExecuteCommand("10#@" + _session.BaseUrl);
+        Bridge.ExecuteCommand("10#@" + _demo.Session.BaseUrl);
         PumpUntil(() => _host.Messages.Contains("1"), "InitializeSuccees");
         Bridge.ExecuteCommand("3#@" + DemoData.UserJson);
         PumpUntil(() => _host.Messages.Contains("6"), "LoadFinish");
@@ -97,7 +47,7 @@ public sealed class BridgeEndToEndTests : IDisposable
 
         // A flight to the bridge project is the camera position the overview comes back to.
         Bridge.ExecuteCommand("1001#@1001");
-        _world.StepFrames(240);
+        _demo.World.StepFrames(240);
         var start = CameraPosition;
 
         Bridge.ExecuteCommand("2000#@1001");
@@ -105,7 +55,7 @@ public sealed class BridgeEndToEndTests : IDisposable
         PumpUntil(() => View.UnitRecords.Count > 0 && View.Marks.Count == 11, "the progress and the eleven inspection marks");
 
         // Progress: every unit the model has is recorded; the two entries it lacks were logged and skipped.
-        var errors = _log.Messages(LogLevel.Error);
+        var errors = _demo.Log.Messages(LogLevel.Error);
         Assert.Contains("Bridge type not found : Bridge_L-->XLS", errors);
         Assert.Contains("Bridge unit not found : Bridge_L-->ZJ-->99-1", errors);
         Assert.Equal(772 + 770 - 2, View.UnitRecords.Count);
@@ -146,7 +96,7 @@ public sealed class BridgeEndToEndTests : IDisposable
         PumpUntil(() => Count("6") == 2, "LoadFinish again");
         Bridge.ExecuteCommand("1000");
         PumpUntil(() => Count("7#@0") == 2, "the GIS overview again");
-        _world.StepFrames(240);
+        _demo.World.StepFrames(240);
 
         // The camera is back over the project, at the flight's distance from it, not at the overview's start.
         var tag = new Vector2(913.6f, 94.8f);

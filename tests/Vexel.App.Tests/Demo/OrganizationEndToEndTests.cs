@@ -1,14 +1,6 @@
-using System.Diagnostics;
 using Vexel.App.Demo;
 using Vexel.App.Host;
-using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
-using Vexel.Runtime.Net;
-using Vexel.Runtime.Objects;
-using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
-using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 using Vexel3D;
 
 namespace Vexel.App.Tests.Demo;
@@ -20,45 +12,21 @@ namespace Vexel.App.Tests.Demo;
 /// </summary>
 public sealed class OrganizationEndToEndTests : IDisposable
 {
-    private const int MAX_FRAMES = 30_000;
-    private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(60);
-
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-organization-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = LogCapture.Begin();
-    private readonly DemoSession _session;
-    private readonly IRenderBackend _backend;
-    private readonly World _world;
     private readonly DemoHost _host;
+    private readonly DemoSessionWorld _demo;
 
     public OrganizationEndToEndTests()
     {
-        _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
-        _backend = Backends.Create(headless: true, 1280, 720, "organization test")!;
-        _world = new World(new SteppingClock(1.0 / 30.0));
-        DesktopRuntime.Install(_world, _backend);
-        Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
-        _host = new DemoHost(_session.BaseUrl, DemoData.UserJson);
-        _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
-        HostPlayer.currentActivity = _host;
-        new SceneObject("Main").AddComponent<Main>();
-        DemoModuleSettings.Apply(_session);
+        _demo = new DemoSessionWorld("organization", (world, session) =>
+        {
+            var host = new DemoHost(session.BaseUrl, DemoData.UserJson);
+            world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
+            return host;
+        }, 1.0 / 30.0);
+        _host = (DemoHost)_demo.Host;
     }
 
-    public void Dispose()
-    {
-        HostPlayer.currentActivity = null;
-        _world.Dispose();
-        _backend.Dispose();
-        _session.Dispose();
-        _log.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => _demo.Dispose();
 
     private static SceneManager Scenes => (SceneManager)XFramework.Instance.GetManager((int)QMgrID.Scene)!;
 
@@ -71,20 +39,7 @@ public sealed class OrganizationEndToEndTests : IDisposable
     private UI_NodeBase NodeOf(int id) =>
         Chart!.Content.Select(o => o.GetComponent<UI_NodeBase>()).Single(p => p is not null && p.Data!.organ_id == id)!;
 
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < MAX_FRAMES && clock.Elapsed < RealLimit && !condition(); frame++)
-        {
-            _world.Step();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
-    }
+    private void PumpUntil(Func<bool> condition, string what) => _demo.PumpUntil(condition, what);
 
     [Fact]
     public void The_demo_tree_opens_and_an_edit_on_the_chart_reaches_the_host_whose_new_tree_is_redrawn()
@@ -95,7 +50,7 @@ public sealed class OrganizationEndToEndTests : IDisposable
 
         _host.Send(APICommand.InitOrganization, _host.Organization.Json);
         PumpUntil(() => Chart is { IsOpen: true } && UIMgr.GetPanel(UI_Loading.NAME) is not { SceneObject.ActiveSelf: true }, "the organization chart");
-        _world.StepFrames(2);
+        _demo.World.StepFrames(2);
 
         var chart = Chart!;
         Assert.Equal(11, chart.Content.Count);
@@ -109,7 +64,7 @@ public sealed class OrganizationEndToEndTests : IDisposable
         chart.Button_Edit!.OnClick.Invoke();
 
         PumpUntil(() => ModuleSent("9002#@1012") && HostSent("9001#@"), "the host's answer");
-        _world.StepFrames(2);
+        _demo.World.StepFrames(2);
         Assert.Equal("安全质量部（已修改）", NodeOf(1012).Text_Name!.Value);
         Assert.Same(chart, Chart);
         Assert.Equal(11, chart.Content.Count);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Vexel.Content.Builder;
 using Vexel.Content.Generators.Bridge;
+using Vexel.Content.Tests.Support;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
@@ -131,20 +132,7 @@ public sealed class BridgeContentTests : IDisposable
         return model!.Instantiate(null, meshColliders: true)!;
     }
 
-    private static string Repository()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vexel3D.slnx")))
-            {
-                return folder.FullName;
-            }
-        }
+    private static string DatasetFolder() => Path.Combine(SourceTree.Repository(), "src", "Vexel.Content", "Dataset");
 
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string DatasetFolder() => Path.Combine(Repository(), "src", "Vexel.Content", "Dataset");
-
-    private static string ConfigFolder() => Path.Combine(Repository(), "src", "Vexel.Content", "Config");
+    private static string ConfigFolder() => Path.Combine(SourceTree.Repository(), "src", "Vexel.Content", "Config");
 }

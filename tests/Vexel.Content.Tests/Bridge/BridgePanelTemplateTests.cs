@@ -1,5 +1,6 @@
 using Vexel.Content.Builder;
 using Vexel.Content.Generators.Bridge;
+using Vexel.Content.Tests.Support;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Timing;
@@ -25,7 +26,7 @@ public sealed class BridgePanelTemplateTests : IDisposable
         {
             if (Environment.GetEnvironmentVariable("VEXEL_WRITE_SOURCES") == "1")
             {
-                File.WriteAllText(Path.Combine(RepositorySources(), path), json);
+                File.WriteAllText(Path.Combine(SourceTree.ContentSources(), path), json);
                 continue;
             }
 
@@ -50,7 +51,7 @@ public sealed class BridgePanelTemplateTests : IDisposable
         var files = ContentSources.Default().Files;
         var document = TemplateDocument.Parse(System.Text.Encoding.UTF8.GetString(files["Templates/" + name + ".template.json"]), out var error);
         Assert.True(document is not null, error);
-        var names = Names(document!.Root);
+        var names = SourceTree.Names(document!.Root);
         Assert.All(nodes, n => Assert.Contains(n, names));
         Assert.All(document.ReferencedAssets(), a => Assert.True(files.ContainsKey("Assets/" + a), a));
         Assert.NotNull(new ObjectTemplate(document).Instantiate());
@@ -77,29 +78,5 @@ public sealed class BridgePanelTemplateTests : IDisposable
         public bool Equals(System.Numerics.Vector2 a, System.Numerics.Vector2 b) => System.Numerics.Vector2.Distance(a, b) < 0.01f;
 
         public int GetHashCode(System.Numerics.Vector2 v) => 0;
-    }
-
-    private static List<string> Names(TemplateNode node)
-    {
-        var names = new List<string> { node.Name };
-        foreach (var child in node.Children)
-        {
-            names.AddRange(Names(child));
-        }
-
-        return names;
-    }
-
-    private static string RepositorySources()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Vexel3D.slnx")))
-            {
-                return Path.Combine(folder.FullName, "src", "Vexel.Content", "Sources");
-            }
-        }
-
-        throw new DirectoryNotFoundException("The repository was not found above " + AppContext.BaseDirectory);
     }
 }

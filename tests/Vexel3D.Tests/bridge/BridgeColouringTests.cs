@@ -141,4 +141,19 @@ public sealed class BridgeColouringTests : IDisposable
         Assert.Equal(["QueryBridgeBuildResponse or result is null. ", "QueryBridgeBuildResponse or result is null. "], _world.Errors);
         Assert.Null(_world.View.ProgressResponse);
     }
+
+    [Fact]
+    public void Units_renamed_after_a_pass_are_found_under_their_new_names_and_not_under_the_old()
+    {
+        var response = Response((7, "B1", [Entry(BridgeUnitType.ZJ, "1-2", false)]));
+        _world.Send(QEventID.OnBridgeProgressLoad, response);
+        var unit = _world.Node("B1/ZJ/1-2");
+        _world.View.SetFinishState(unit, true);
+
+        unit.SceneObject.Name = "1-9";
+        _world.View.SetUnitState(_world.View.BridgeRoot, Response((7, "B1", [Entry(BridgeUnitType.ZJ, "1-9", false), Entry(BridgeUnitType.ZJ, "1-2", false)])));
+
+        Assert.Equal(["ConcreteTransparent"], MaterialNames(unit));
+        Assert.Contains("Bridge unit not found : B1-->ZJ-->1-2", _world.Errors);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vexel.Content.Builder;
 using Vexel.Content.Generators.Gis;
+using static Vexel.Content.Generators.IconShapes;
 
 namespace Vexel.Content.Generators.Bridge;
 
@@ -107,20 +108,4 @@ public static class BridgeImages
         var z = MapMax.Y - ((py + 0.5f) * MapMetresPerPixel);
         return GisRegion.ColourAt(x, z);
     });
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + (ab * t));
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Edge(Vector2 p, Vector2 a, Vector2 b) => ((p.X - a.X) * (b.Y - a.Y)) - ((p.Y - a.Y) * (b.X - a.X));
-        var inside = Edge(p, a, b) <= 0 && Edge(p, b, c) <= 0 && Edge(p, c, a) <= 0
-            || Edge(p, a, b) >= 0 && Edge(p, b, c) >= 0 && Edge(p, c, a) >= 0;
-        var distance = MathF.Min(Segment(p, a, b), MathF.Min(Segment(p, b, c), Segment(p, c, a)));
-        return inside ? -distance : distance;
-    }
 }

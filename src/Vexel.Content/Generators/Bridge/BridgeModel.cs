@@ -18,7 +18,7 @@ public static class BridgeModel
     public static readonly Vector3 ObservedOffset = new(-60, 40, 0);
 
     /// <summary>The share of the bridge's length at which the camera stands: about where the works stand in the demo.</summary>
-    public const float ObservedAlong = 0.5f;
+    public const float ObservedAlong = 0.35f;
 
     /// <summary>Pitch and yaw of that view, in degrees: down onto the bridge and ahead along it.</summary>
     public static readonly Vector3 ObservedAngles = new(22, 40, 0);

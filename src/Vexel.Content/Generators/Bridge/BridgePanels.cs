@@ -3,6 +3,7 @@ using Vexel.Runtime.Assets;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Rendering;
 using Vexel.Runtime.UI;
+using static Vexel.Content.Generators.PanelWidgets;
 
 namespace Vexel.Content.Generators.Bridge;
 
@@ -288,32 +289,5 @@ public static class BridgePanels
         halo.RectTransform.SetAsFirstSibling();
         SetLayers(frame.SceneObject, Layers.UI);
         return rect;
-    }
-
-    private static Button Button(string name, Transform parent, string label, Vector2 size, int fontSize)
-    {
-        var button = UiControls.CreateButton(name, parent, label, Vector2.Zero, size);
-        button.GetComponent<Image>()!.Color = UiColor.FromBytes(48, 100, 168);
-        var text = button.GetComponentInChildren<Text>()!;
-        text.FontSize = fontSize;
-        text.Color = UiColor.White;
-        return button;
-    }
-
-    private static void TopBand(RectTransform rect, float down, float height)
-    {
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, height);
-        rect.AnchoredPosition = new Vector2(0, -down);
-    }
-
-    private static void SetLayers(SceneObject obj, int layer)
-    {
-        foreach (var node in obj.Transform.DepthFirst())
-        {
-            node.SceneObject.Layer = layer;
-        }
     }
 }

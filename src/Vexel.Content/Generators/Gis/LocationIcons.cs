@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vexel.Content.Builder;
+using static Vexel.Content.Generators.IconShapes;
 
 namespace Vexel.Content.Generators.Gis;
 
@@ -133,36 +134,5 @@ public static class LocationIcons
             Segment(p, Vector2.Zero, new Vector2(0, -0.85f)),
             MathF.Min(Segment(p, Vector2.Zero, new Vector2(-0.74f, 0.42f)), Segment(p, Vector2.Zero, new Vector2(0.74f, 0.42f))));
         return MathF.Max(hexagon, 0.07f - edges);
-    }
-
-    private static float Box(Vector2 p, Vector2 centre, Vector2 half)
-    {
-        var d = Vector2.Abs(p - centre) - half;
-        return MathF.Max(d.X, d.Y);
-    }
-
-    private static float Hexagon(Vector2 p, float radius)
-    {
-        // Pointed at the top and bottom: upright sides at ±0.866 r, slanted ones meeting at (0, ±r).
-        var q = Vector2.Abs(p);
-        return MathF.Max((q.X * 0.5f) + (q.Y * 0.866f), q.X) - (0.866f * radius);
-    }
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + (ab * t));
-    }
-
-    // Negative inside the triangle (a, b, c), whatever its winding.
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Side(Vector2 p, Vector2 a, Vector2 b) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
-        var d1 = Side(p, a, b);
-        var d2 = Side(p, b, c);
-        var d3 = Side(p, c, a);
-        var inside = (d1 >= 0 && d2 >= 0 && d3 >= 0) || (d1 <= 0 && d2 <= 0 && d3 <= 0);
-        return inside ? -1f : 1f;
     }
 }

@@ -3,6 +3,7 @@ using Vexel.Runtime.Assets;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Rendering;
 using Vexel.Runtime.UI;
+using static Vexel.Content.Generators.PanelWidgets;
 
 namespace Vexel.Content.Generators.Gis;
 
@@ -119,7 +120,6 @@ public static class LocationPanels
         rect.Pivot = new Vector2(0, 0.5f);
         rect.SizeDelta = new Vector2(ListWidth, 0);
         rect.AnchoredPosition = Vector2.Zero;
-        
 
         var header = UiControls.CreateImage("Header", rect, Vector2.Zero, Vector2.Zero, Band);
         TopBand(header.RectTransform, 0, 64);
@@ -291,16 +291,6 @@ public static class LocationPanels
         return root;
     }
 
-    private static Button Button(string name, Transform parent, string label, Vector2 size, int fontSize)
-    {
-        var button = UiControls.CreateButton(name, parent, label, Vector2.Zero, size);
-        button.GetComponent<Image>()!.Color = UiColor.FromBytes(48, 100, 168);
-        var text = button.GetComponentInChildren<Text>()!;
-        text.FontSize = fontSize;
-        text.Color = UiColor.White;
-        return button;
-    }
-
     private static void StyleDropdown(Dropdown dropdown)
     {
         dropdown.GetComponent<Image>()!.Color = UiColor.FromBytes(34, 52, 80);
@@ -335,29 +325,11 @@ public static class LocationPanels
         }
     }
 
-    // A band across the top of the parent, a given distance down and high.
-    private static void TopBand(RectTransform rect, float down, float height)
-    {
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
-        rect.Pivot = new Vector2(0.5f, 1);
-        rect.SizeDelta = new Vector2(0, height);
-        rect.AnchoredPosition = new Vector2(0, -down);
-    }
-
     // Centred vertically at a distance from the parent's left edge.
     private static void LeftMiddle(RectTransform rect, float fromLeft)
     {
         rect.AnchorMin = rect.AnchorMax = new Vector2(0, 0.5f);
         rect.Pivot = new Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = new Vector2(fromLeft, 0);
-    }
-
-    private static void SetLayers(SceneObject obj, int layer)
-    {
-        foreach (var node in obj.Transform.DepthFirst())
-        {
-            node.SceneObject.Layer = layer;
-        }
     }
 }
