@@ -47,6 +47,9 @@ public sealed class HostCommand : ICommand
             HostPlayer.currentActivity = HostLineWriter.ForStandardOutput();
             host.World.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(reader));
             reader.Start();
+
+            // The UI root is packaged with the application: without it the module could open no panel at all.
+            PackagedContent.Install(Path.Combine(DataFolders.Root, "host"));
             new SceneObject("Main").AddComponent<Main>();
 
             // Without a frame limit a headless run lasts as long as the host keeps standard input open;
