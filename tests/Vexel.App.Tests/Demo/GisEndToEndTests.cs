@@ -1,15 +1,9 @@
-using System.Diagnostics;
 using System.Numerics;
 using Vexel.App.Demo;
 using Vexel.App.Host;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
-using Vexel.Runtime.Net;
 using Vexel.Runtime.Objects;
-using Vexel.Runtime.Raylib;
-using Vexel.Runtime.Raylib.Rendering;
-using Vexel.Runtime.Rendering;
-using Vexel.Runtime.Timing;
 using Vexel3D;
 
 namespace Vexel.App.Tests.Demo;
@@ -21,70 +15,35 @@ namespace Vexel.App.Tests.Demo;
 /// </summary>
 public sealed class GisEndToEndTests : IDisposable
 {
-    private const int MAX_FRAMES = 30_000;
-    private static readonly TimeSpan RealLimit = TimeSpan.FromSeconds(60);
-
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-gis-e2e-" + Guid.NewGuid().ToString("N"));
-    private readonly LogCapture _log = LogCapture.Begin();
-    private readonly DemoSession _session;
-    private readonly IRenderBackend _backend;
-    private readonly World _world;
+    private readonly DemoSessionWorld _e2e;
     private readonly DemoHost _host;
+    private readonly World _world;
+    private readonly LogCapture _log;
+    private readonly DemoSession _session;
 
     public GisEndToEndTests()
     {
-        _session = DemoSession.Start(_folder) ?? throw new InvalidOperationException("The embedded server did not start.");
-        _host = new DemoHost(_session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
-        _backend = Backends.Create(headless: true, 1280, 720, "GIS test")!;
-        _world = new World(new SteppingClock(1.0 / 60.0));
-        DesktopRuntime.Install(_world, _backend);
-
-        // A device cache of its own: the machine's may already hold every bundle this run is meant to download.
-        Vexel.Runtime.Assets.BundleSystem.Of(_world).Cache = new Vexel.Runtime.Assets.BundleCache(Path.Combine(_folder, "device-cache"));
-        _world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(_host));
-        Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
-        HostPlayer.currentActivity = _host;
-        new SceneObject("Main").AddComponent<Main>();
-        DemoModuleSettings.Apply(_session);
+        _e2e = new DemoSessionWorld("gis", (world, session) =>
+        {
+            var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
+            world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
+            return host;
+        });
+        _host = (DemoHost)_e2e.Host;
+        _world = _e2e.World;
+        _log = _e2e.Log;
+        _session = _e2e.Session;
     }
 
-    public void Dispose()
-    {
-        HostPlayer.currentActivity = null;
-        _world.Dispose();
-        _backend.Dispose();
-        _session.Dispose();
-        _log.Dispose();
-        try
-        {
-            Directory.Delete(_folder, recursive: true);
-        }
-        catch (DirectoryNotFoundException)
-        {
-        }
-    }
+    public void Dispose() => _e2e.Dispose();
+
+    private void PumpUntil(Func<bool> condition, string what) => _e2e.PumpUntil(condition, what);
 
     private GisView View => (GisView)XFramework.Instance.Views.Values.Single(v => v is GisView);
 
     private CameraManager Cameras => (CameraManager)XFramework.Instance.GetManager((int)QEventIDCamera.InitCamera)!;
 
     private IEnumerable<string> Said(DemoDirection direction) => _host.Dialogue.Where(l => l.Direction == direction).Select(l => l.Text);
-
-    private void PumpUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < MAX_FRAMES && clock.Elapsed < RealLimit && !condition(); frame++)
-        {
-            _world.Step();
-            if (!condition())
-            {
-                // The server answers on its own threads.
-                Thread.Sleep(1);
-            }
-        }
-
-        Assert.True(condition(), "Timed out waiting for " + what + ".");
-    }
 
     private void StartUp()
     {
