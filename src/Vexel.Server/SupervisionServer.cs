@@ -39,11 +39,7 @@ public sealed class SupervisionServer : IAsyncDisposable
     public const string SYSTEM_CONFIG_FILE = "config_system.json";
     public const string BASE_URL_PLACEHOLDER = "{{BASE_URL}}";
 
-    private const string JSON_CONTENT_TYPE = "application/json; charset=utf-8";
     private const int MAX_ECHOED_OPERATION_CHARS = 64;
-
-    // How far past the body limit a body is still read (and thrown away) so that its sender sees the 413.
-    private const int MAX_DRAINED_BYTES = 64 * 1024;
 
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
@@ -209,8 +205,8 @@ public sealed class SupervisionServer : IAsyncDisposable
 
         var app = builder.Build();
         app.Use(RefusePathTricks);
-        app.MapGet(basePath + CONFIG_FOLDER_PATH + "{**file}", (RequestDelegate)ServeConfigFile);
-        app.MapGet(AssetsPath + BUNDLES_FOLDER_PATH + "{**bundle}", (RequestDelegate)ServeBundle);
+        app.MapGet(basePath + CONFIG_FOLDER_PATH + "{**file}", context => FileAnswers.ServeConfig(context, _configFiles, BASE_URL_PLACEHOLDER, BaseUrl));
+        app.MapGet(AssetsPath + BUNDLES_FOLDER_PATH + "{**bundle}", context => FileAnswers.ServeBundle(context, _bundleFiles));
         app.MapPost(basePath, (RequestDelegate)HandleOperation);
         _options.ExtraRoutes?.Invoke(app);
         return app;
@@ -219,15 +215,15 @@ public sealed class SupervisionServer : IAsyncDisposable
     /// <summary>The path of the configuration's <c>urlAssets</c>, so bundles are served where the module will look for them.</summary>
     private string? AssetsPathFromConfig()
     {
-        var file = _configFiles?.Resolve(SYSTEM_CONFIG_FILE);
-        if (file is null)
-        {
-            return null;
-        }
-
         try
         {
-            using var document = JsonDocument.Parse(File.ReadAllText(file));
+            var text = FileAnswers.ReadText(_configFiles, SYSTEM_CONFIG_FILE);
+            if (text is null)
+            {
+                return null;
+            }
+
+            using var document = JsonDocument.Parse(text);
             if (!document.RootElement.TryGetProperty("urlAssets", out var value) || value.ValueKind != JsonValueKind.String)
             {
                 return null;
@@ -295,64 +291,21 @@ public sealed class SupervisionServer : IAsyncDisposable
         return next(context);
     }
 
-    private async Task ServeConfigFile(HttpContext context)
-    {
-        var file = _configFiles?.Resolve(context.Request.RouteValues["file"] as string);
-        if (file is null)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return;
-        }
-
-        if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
-        {
-            var text = (await File.ReadAllTextAsync(file, context.RequestAborted)).Replace(BASE_URL_PLACEHOLDER, BaseUrl, StringComparison.Ordinal);
-            var bytes = new UTF8Encoding(false).GetBytes(text);
-            context.Response.ContentType = JSON_CONTENT_TYPE;
-            context.Response.ContentLength = bytes.Length;
-            await context.Response.Body.WriteAsync(bytes, context.RequestAborted);
-            return;
-        }
-
-        await SendFile(context, file);
-    }
-
-    private Task ServeBundle(HttpContext context)
-    {
-        var file = _bundleFiles?.Resolve(context.Request.RouteValues["bundle"] as string);
-        if (file is null)
-        {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            return Task.CompletedTask;
-        }
-
-        return SendFile(context, file);
-    }
-
-    /// <summary>
-    /// Sends a file (its real path, so the length is the file's and not a link's), announcing exactly the number of
-    /// bytes sent: should the file grow meanwhile, only the length measured here goes out.
-    /// </summary>
-    private static Task SendFile(HttpContext context, string file)
-    {
-        var length = new FileInfo(file).Length;
-        context.Response.ContentType = "application/octet-stream";
-        context.Response.ContentLength = length;
-        return context.Response.SendFileAsync(file, 0, length, context.RequestAborted);
-    }
-
     private async Task HandleOperation(HttpContext context)
     {
-        var body = await ReadBody(context);
-        if (body is null)
+        var operation = context.Request.Query[OPERATION_QUERY_KEY].ToString();
+        var read = await OperationBody.Read(context, _options.MaxRequestBodyBytes);
+        if (!read.IsRead)
         {
-            // A body far over the limit is left unread: closing the connection spares reading it to its end.
-            context.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+            // What is left of a refused body is not read: closing the connection spares reading it to its end, and
+            // after a framing fault nothing later on the connection could be told apart from the body anyway.
+            Log.Warning("Refused operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" from " + context.Connection.RemoteIpAddress + ": " + OutsideText.ForLog(read.Problem) + ".");
+            context.Response.StatusCode = read.Status;
             context.Response.Headers.Connection = "close";
             return;
         }
 
-        var operation = context.Request.Query[OPERATION_QUERY_KEY].ToString();
+        var body = read.Text!;
         var token = _verifier!.Check(context.Request.Headers[TokenVerifier.HEADER_NAME].ToString());
         Envelope envelope;
         if (!token.IsAccepted)
@@ -376,58 +329,9 @@ public sealed class SupervisionServer : IAsyncDisposable
         }
 
         context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = JSON_CONTENT_TYPE;
+        context.Response.ContentType = FileAnswers.JSON_CONTENT_TYPE;
         await JsonSerializer.SerializeAsync(context.Response.Body, envelope, WireJson.Options, context.RequestAborted);
         Report(new ReceivedOperation(operation, token.Fields, body, envelope.State, envelope.Message));
-    }
-
-    /// <summary>
-    /// The body as UTF-8 text, or null when it is longer than the limit. The limit counts the body's own bytes: the
-    /// web server's limit, which counts a chunked body's framing too (several bytes per chunk), is lifted for this
-    /// request and the bytes are counted here as they are read, whatever the transfer encoding.
-    /// <para>A body a little over the limit (up to <see cref="MAX_DRAINED_BYTES"/> more) is still read to its end and
-    /// thrown away, so the 413 reaches a client that is still sending instead of a broken connection; a body far
-    /// over it is cut off unread.</para>
-    /// </summary>
-    private async Task<string?> ReadBody(HttpContext context)
-    {
-        var limit = _options.MaxRequestBodyBytes;
-        if (context.Request.ContentLength > limit + MAX_DRAINED_BYTES)
-        {
-            return null;
-        }
-
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
-        {
-            sizeLimit.MaxRequestBodySize = null;
-        }
-
-        try
-        {
-            using var buffer = new MemoryStream();
-            var chunk = new byte[16 * 1024];
-            long total = 0;
-            int read;
-            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
-            {
-                total += read;
-                if (total > limit + MAX_DRAINED_BYTES)
-                {
-                    return null;
-                }
-
-                if (total <= limit)
-                {
-                    buffer.Write(chunk, 0, read);
-                }
-            }
-
-            return total > limit ? null : Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            return null;
-        }
     }
 
     private void Report(ReceivedOperation received)
