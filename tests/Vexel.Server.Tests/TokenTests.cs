@@ -17,6 +17,7 @@ public sealed class TokenTests(ServerFixture fixture)
             { "the plain text a module without a public key sends", "userid=u-1&platform=4&dev=d", "is not Base64" },
             { "a token encrypted for another server", RSAEncryptor.EncryptByPublicKey("userid=u-1&platform=4&dev=d", otherKeys.PublicKeyPem), "cannot be decrypted" },
             { "Base64 of random blocks", Convert.ToBase64String(RandomNumberGenerator.GetBytes(128)), "cannot be decrypted" },
+            { "a block above any modulus", Convert.ToBase64String(Enumerable.Repeat((byte)0xFF, 128).ToArray()), "cannot be decrypted" },
             { "a cut-off block", Convert.ToBase64String(new byte[100]), "whole number" },
             { "an encryption failure text sent as the token", "The PEM text holds no RSA public key.", "is not Base64" },
             { "a token far too long", new string('A', 20_000), "too long" },
@@ -68,6 +69,7 @@ public sealed class TokenTests(ServerFixture fixture)
             (Convert.ToBase64String(new byte[100]), 1),
             (new string('A', 20_000), 1),
             (Convert.ToBase64String(firstBlockBroken), 3),
+            (Convert.ToBase64String(Enumerable.Repeat((byte)0xFF, 2 * TokenVerifier.CIPHER_BLOCK_SIZE).ToArray()), 2),
             (fixture.Token("userid=u-1&platform=4"), 1),
             (good, 3),
         };
@@ -78,6 +80,14 @@ public sealed class TokenTests(ServerFixture fixture)
             verifier.Check(token);
             Assert.Equal(operations, verifier.PrivateKeyOperations - before);
         }
+    }
+
+    [Fact]
+    public void On_linux_padding_failures_are_checked_in_the_same_steps_as_good_blocks()
+    {
+        // Should the bare RSA operation go missing, refusals would quietly fall back to the library's decryption,
+        // whose exception for a broken padding is measurable.
+        Assert.Equal(OperatingSystem.IsLinux(), new TokenVerifier(fixture.Keys.PrivateKeyPem).ChecksPaddingInConstantSteps);
     }
 
     [Fact]
