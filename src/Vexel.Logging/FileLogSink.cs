@@ -1,8 +1,16 @@
 namespace Vexel.Runtime.Logging;
 
-/// <summary>Appends entries to a log file, flushing each line so that a crash loses nothing already logged.</summary>
+/// <summary>
+/// Appends entries to a log file, flushing each line so that a crash loses nothing already logged. Logs hold what
+/// users and hosts sent (names, project data, commands), so the file is readable and writable by its owner alone
+/// (0600 on Unix) and a folder made for it is the owner's alone (0700); a file left readable by others from before
+/// is narrowed when it is opened.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
+    private const UnixFileMode OWNER_FILE = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OWNER_FOLDER = OWNER_FILE | UnixFileMode.UserExecute;
+
     private readonly object _gate = new();
     private readonly StreamWriter? _writer;
 
@@ -11,13 +19,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Path = path;
         try
         {
-            var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _writer = new StreamWriter(Open(path)) { AutoFlush = true };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -55,5 +57,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             _writer?.Dispose();
         }
+    }
+
+    private static FileStream Open(string path)
+    {
+        var folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite };
+        if (OperatingSystem.IsWindows())
+        {
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            return new FileStream(path, options);
+        }
+
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder, OWNER_FOLDER);
+        }
+
+        options.UnixCreateMode = OWNER_FILE;
+        var stream = new FileStream(path, options);
+        if ((File.GetUnixFileMode(stream.SafeFileHandle) & ~OWNER_FILE) != 0)
+        {
+            File.SetUnixFileMode(stream.SafeFileHandle, OWNER_FILE);
+        }
+
+        return stream;
     }
 }

@@ -5,8 +5,9 @@ namespace Vexel.Runtime.Logging;
 
 /// <summary>
 /// Makes text that came from outside (host lines, server answers, request targets) safe to write into a log entry:
-/// control characters (line breaks included) and the characters that reorder text on screen are written as
-/// escapes, so such text can neither start a forged entry nor drive a terminal or hide what it says; and the text is
+/// control characters (line breaks included), the characters that reorder text on screen and those that show as
+/// nothing (zero-width spaces, byte order marks and the like) are written as escapes, so such text can neither start
+/// a forged entry nor drive a terminal nor hide or disguise what it says; and the text is
 /// cut at <see cref="MAX_LOGGED_CHARS"/> with a marker of how much was left out, so input cannot make a log grow
 /// with it. Only the log sees this form: what is delivered or answered stays as it came.
 /// </summary>
@@ -47,10 +48,7 @@ public static class OutsideText
         else
         {
             result.Append(span[..first]);
-            foreach (var c in span[first..])
-            {
-                AppendEscaped(result, c);
-            }
+            AppendEscaped(result, span[first..]);
         }
 
         var cut = text.Length - kept;
@@ -64,9 +62,9 @@ public static class OutsideText
 
     private static int IndexOfEscaped(ReadOnlySpan<char> text)
     {
-        for (var i = 0; i < text.Length; i++)
+        for (var i = 0; i < text.Length; i += CharsAt(text, i))
         {
-            if (NeedsEscape(text[i]))
+            if (NeedsEscape(text, i))
             {
                 return i;
             }
@@ -75,36 +73,79 @@ public static class OutsideText
         return -1;
     }
 
-    /// <summary>C0 and C1 controls, DEL, the line and paragraph separators, and the bidirectional marks, embeddings, overrides and isolates.</summary>
-    private static bool NeedsEscape(char c) =>
-        c < ' ' || (c >= '\u007F' && c <= '\u009F') || c is '\u061C' or '\u200E' or '\u200F' or '\u2028' or '\u2029'
-        || (c >= '\u202A' && c <= '\u202E') || (c >= '\u2066' && c <= '\u2069');
+    /// <summary>Two for a surrogate pair, else one.</summary>
+    private static int CharsAt(ReadOnlySpan<char> text, int i) =>
+        char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]) ? 2 : 1;
 
-    private static void AppendEscaped(StringBuilder result, char c)
+    /// <summary>
+    /// Whether the character at <paramref name="i"/> is one a reader could not see for what it is: controls (C0, C1,
+    /// DEL), every format character (the bidirectional marks, embeddings, overrides and isolates; zero-width spaces
+    /// and joiners; the byte order mark U+FEFF; invisible operators; tag characters), line and paragraph separators,
+    /// a surrogate with no partner, the fillers that draw as blank letters, and variation selectors (which draw as
+    /// nothing and can carry hidden bytes).
+    /// </summary>
+    private static bool NeedsEscape(ReadOnlySpan<char> text, int i)
     {
-        if (!NeedsEscape(c))
+        var c = text[i];
+        if (c < '\u007F')
         {
-            result.Append(c);
-            return;
+            return c < ' ';
         }
 
-        switch (c)
+        if (char.IsSurrogate(c))
         {
-            case '\n':
-                result.Append("\\n");
-                break;
-            case '\r':
-                result.Append("\\r");
-                break;
-            case '\t':
-                result.Append("\\t");
-                break;
-            case <= '\u00FF':
-                result.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
-                break;
-            default:
-                result.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
-                break;
+            return CharsAt(text, i) == 1 || IsInvisible(new Rune(c, text[i + 1]));
+        }
+
+        return IsInvisible(new Rune(c));
+    }
+
+    private static bool IsInvisible(Rune rune)
+    {
+        var value = rune.Value;
+        return Rune.GetUnicodeCategory(rune) is UnicodeCategory.Control or UnicodeCategory.Format
+                or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+            || value is 0x115F or 0x1160 or 0x3164 or 0xFFA0
+            || (value >= 0x180B && value <= 0x180F) || (value >= 0xFE00 && value <= 0xFE0F) || (value >= 0xE0100 && value <= 0xE01EF);
+    }
+
+    private static void AppendEscaped(StringBuilder result, ReadOnlySpan<char> text)
+    {
+        for (var i = 0; i < text.Length; i += CharsAt(text, i))
+        {
+            var c = text[i];
+            if (!NeedsEscape(text, i))
+            {
+                result.Append(text.Slice(i, CharsAt(text, i)));
+                continue;
+            }
+
+            switch (c)
+            {
+                case '\n':
+                    result.Append("\\n");
+                    break;
+                case '\r':
+                    result.Append("\\r");
+                    break;
+                case '\t':
+                    result.Append("\\t");
+                    break;
+                case <= '\u00FF':
+                    result.Append("\\x").Append(((int)c).ToString("X2", CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    if (CharsAt(text, i) == 2)
+                    {
+                        result.Append("\\U").Append(char.ConvertToUtf32(c, text[i + 1]).ToString("X8", CultureInfo.InvariantCulture));
+                    }
+                    else
+                    {
+                        result.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+                    }
+
+                    break;
+            }
         }
     }
 }

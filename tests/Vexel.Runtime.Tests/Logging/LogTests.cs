@@ -59,4 +59,35 @@ public class LogTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void The_log_file_and_a_folder_made_for_it_are_readable_by_their_owner_alone()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var root = Directory.CreateTempSubdirectory("vexel-log-mode-").FullName;
+        try
+        {
+            var fresh = Path.Combine(root, "logs", "host.log");
+            var older = Path.Combine(root, "older.log");
+            File.WriteAllText(older, "from a version that left it readable\n");
+            File.SetUnixFileMode(older, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+            new FileLogSink(fresh).Dispose();
+            new FileLogSink(older).Dispose();
+
+            var owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            Assert.Equal(owner, File.GetUnixFileMode(fresh));
+            Assert.Equal(owner | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(root, "logs")));
+            Assert.Equal(owner, File.GetUnixFileMode(older));
+            Assert.Equal("from a version that left it readable\n", File.ReadAllText(older));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -17,14 +17,29 @@ public sealed class OutsideTextTests
         { "isolates \u2066a\u2067b\u2068c\u2069 marks \u200E\u200F\u061C", "isolates \\u2066a\\u2067b\\u2068c\\u2069 marks \\u200E\\u200F\\u061C" },
         { "separators \u2028 and \u2029", "separators \\u2028 and \\u2029" },
         { "a backslash \\n is no escape of ours", "a backslash \\n is no escape of ours" },
+        { "byte order mark \uFEFFand zero width\u200Bspace", "byte order mark \\uFEFFand zero width\\u200Bspace" },
+        { "joiners \u200C\u200D, word joiner \u2060, soft hyphen \u00AD", "joiners \\u200C\\u200D, word joiner \\u2060, soft hyphen \\xAD" },
+        { "invisible times a\u2062b", "invisible times a\\u2062b" },
+        { "tags \U000E0041\U000E007F hide text", "tags \\U000E0041\\U000E007F hide text" },
+        { "blank letters \u3164\u115F and selectors x\uFE0F\U000E0100", "blank letters \\u3164\\u115F and selectors x\\uFE0F\\U000E0100" },
+        { "emoji 😀, 桥梁 and ñ stay", "emoji 😀, 桥梁 and ñ stay" },
         { string.Empty, string.Empty },
     };
 
     [Theory]
     [MemberData(nameof(Escapes))]
-    public void Control_and_bidirectional_characters_of_outside_text_are_escaped_for_the_log(string text, string logged)
+    public void Control_bidirectional_and_invisible_characters_of_outside_text_are_escaped_for_the_log(string text, string logged)
     {
         Assert.Equal(logged, OutsideText.ForLog(text));
+    }
+
+    [Fact]
+    public void A_surrogate_without_its_partner_is_escaped_and_a_whole_pair_is_kept()
+    {
+        // Built here rather than in the table: a lone surrogate does not survive the test runner's serialisation.
+        var text = "lone " + '\uD800' + " low " + '\uDC00' + " pair 😀";
+
+        Assert.Equal("lone \\uD800 low \\uDC00 pair 😀", OutsideText.ForLog(text));
     }
 
     [Fact]
