@@ -80,10 +80,33 @@ public static class StoreChoice
         var file = !string.IsNullOrWhiteSpace(fileFromVariable) ? fileFromVariable : Path.Combine(dataFolder, DATABASE_FILE);
         if (File.Exists(file))
         {
+            WarnWhenOthersCanRead(file);
             return (File.ReadAllText(file).Trim(), "file " + Path.GetFullPath(file));
         }
 
         throw new ArgumentException("No PostgreSQL connection string: set " + DATABASE_VARIABLE + ", or " + DATABASE_FILE_VARIABLE
             + " to a file holding one, or write it to " + Path.GetFullPath(file) + ".");
+    }
+
+    /// <summary>
+    /// A connection string may hold the database password: a file that other users can read is still used (the
+    /// operator may share it with a group on purpose) but named in a warning, as a key file would be.
+    /// </summary>
+    private static void WarnWhenOthersCanRead(string file)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var mode = File.GetUnixFileMode(file);
+        var readers = (mode & UnixFileMode.GroupRead) != 0 && (mode & UnixFileMode.OtherRead) != 0 ? "its group and every other user"
+            : (mode & UnixFileMode.OtherRead) != 0 ? "every other user"
+            : (mode & UnixFileMode.GroupRead) != 0 ? "its group" : null;
+        if (readers is not null)
+        {
+            Log.Warning("The PostgreSQL connection file " + Path.GetFullPath(file) + " can be read by " + readers
+                + "; it may hold a password, so make it readable by its owner alone (chmod 600).");
+        }
     }
 }
