@@ -36,6 +36,13 @@ public sealed class HostCommand : ICommand
         Log.SetSinks(new StandardErrorSink(), fileLog);
         try
         {
+            if (!StandardOutput.IsWritable())
+            {
+                // The host hears the module only on standard output: without it nothing the module does could reach it.
+                Log.Error("Host channel: standard output is closed or not open for writing, so the host could hear nothing; the module does not start.");
+                return 1;
+            }
+
             Log.Info($"Vexel3D host channel: log file {logPath}");
             using var host = DesktopHost.Start(new DesktopHostOptions { Headless = arguments.Has("headless"), Multisampling = !arguments.Has("no-msaa") });
             if (host is null)

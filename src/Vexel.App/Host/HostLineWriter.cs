@@ -48,8 +48,9 @@ public sealed class HostLineWriter : IHostActivity
                 _output.WriteLine(line);
                 _output.Flush();
             }
-            catch (IOException ex)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
+                // A host that closed its end, or an output that was never open for writing.
                 Log.Warning($"Host channel output failed: {ex.Message}");
             }
         }

@@ -166,6 +166,29 @@ public sealed class HostChannelTests
         File.Delete(logFile);
     }
 
+    [Fact]
+    public async Task The_host_command_names_a_closed_standard_output_in_one_line_and_ends()
+    {
+        // ">&-" closes descriptor 1; the log file (or the runtime) then takes the number, so writes would land there.
+        var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-no-output-{Guid.NewGuid():N}.log");
+        var start = new ProcessStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --frames 30 --log \"$1\" >&-", typeof(HostCommand).Assembly.Location, logFile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        var (exitCode, _, stderr) = await AppProcess.Run(start, "777\n", "the host command with standard output closed");
+        var logged = File.ReadAllText(logFile);
+        File.Delete(logFile);
+
+        Assert.Equal(1, exitCode);
+        var line = Assert.Single(stderr.Split('\n'), l => l.Contains("ERROR", StringComparison.Ordinal));
+        Assert.Contains("Host channel: standard output is closed", line, StringComparison.Ordinal);
+        Assert.Contains("Host channel: standard output is closed", logged, StringComparison.Ordinal);
+        Assert.DoesNotContain("Access to the path is denied", stderr + logged, StringComparison.Ordinal);
+        Assert.DoesNotContain("ExecuteCommand : 777", logged, StringComparison.Ordinal);
+    }
+
     private sealed class CapturingHost : IHostActivity
     {
         public List<string> Lines { get; } = new();
