@@ -115,12 +115,13 @@ public sealed class SupervisionServer : IAsyncDisposable
 
     /// <summary>
     /// Starts and waits for it, at most <paramref name="timeout"/>: for start-up code that runs before any frame loop
-    /// (the <c>server</c> command, the demo's set-up). True when the server is listening.
+    /// (the <c>server</c> command, the demo's set-up); everything else awaits <see cref="StartAsync"/>. True when the
+    /// server is listening.
     /// </summary>
     public bool Start(TimeSpan timeout)
     {
         var starting = Task.Run(() => StartAsync());
-        if (((IAsyncResult)starting).AsyncWaitHandle.WaitOne(timeout))
+        if (StartupWait.For(starting, timeout))
         {
             return starting.IsCompletedSuccessfully && IsRunning;
         }
@@ -159,13 +160,11 @@ public sealed class SupervisionServer : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops and waits for it, at most <paramref name="timeout"/>. True when it has stopped.</summary>
-    public bool Stop(TimeSpan timeout)
-    {
-        var stopping = Task.Run(StopAsync);
-        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(timeout);
-        return stopping.IsCompleted;
-    }
+    /// <summary>
+    /// Stops and waits for it, at most <paramref name="timeout"/>: for shut-down code after the frame loop has ended;
+    /// everything else awaits <see cref="StopAsync"/>. True when it has stopped.
+    /// </summary>
+    public bool Stop(TimeSpan timeout) => StartupWait.For(Task.Run(StopAsync), timeout);
 
     public ValueTask DisposeAsync() => new(StopAsync());
 

@@ -56,13 +56,14 @@ public class QueueThroughputBenchmarks
     }
 
     [GlobalSetup]
-    public void Setup()
+    public async Task Setup()
     {
         Log.MinimumLevel = LogLevel.Warning;
         _keys = ServerKeys.Generate();
         _store = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
         _server = new SupervisionServer(new SupervisionServerOptions { Store = _store, PrivateKeyPem = _keys.PrivateKeyPem });
-        if (!_server.Start(TimeSpan.FromSeconds(30)))
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        if (!await _server.StartAsync(limit.Token))
         {
             throw new InvalidOperationException("The supervision server did not start.");
         }
@@ -74,11 +75,15 @@ public class QueueThroughputBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup()
+    public async Task Cleanup()
     {
         _world?.Dispose();
         _client?.Dispose();
-        _server?.Stop(TimeSpan.FromSeconds(10));
+        if (_server is not null)
+        {
+            await _server.StopAsync();
+        }
+
         _store?.Dispose();
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 
 namespace Vexel.Content.Tests.Support;
@@ -32,17 +33,23 @@ internal static class GltfValidator
             start.ArgumentList.Add(script);
             files.ForEach(start.ArgumentList.Add);
             using var process = Process.Start(start) ?? throw new InvalidOperationException("node did not start");
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
+            var stdout = new StringBuilder();
+            var stderr = new StringBuilder();
+            process.OutputDataReceived += (_, e) => Append(stdout, e.Data);
+            process.ErrorDataReceived += (_, e) => Append(stderr, e.Data);
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
             if (!process.WaitForExit(TimeSpan.FromSeconds(120)))
             {
                 process.Kill(entireProcessTree: true);
                 throw new TimeoutException("the glTF validator did not finish");
             }
 
-            Assert.True(process.ExitCode == 0, "the glTF validator failed: " + stderr.Result);
+            // The process has ended; this wait only lets the last output lines reach the handlers.
+            process.WaitForExit();
+            Assert.True(process.ExitCode == 0, "the glTF validator failed: " + stderr);
             var reports = new List<Report>();
-            foreach (var line in stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var line in stdout.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
                 using var json = JsonDocument.Parse(line);
                 var root = json.RootElement;
@@ -81,5 +88,18 @@ internal static class GltfValidator
         }
 
         throw new InvalidOperationException("The validator's folder tests/Vexel.Content.Tests/Validator was not found above " + AppContext.BaseDirectory);
+    }
+
+    private static void Append(StringBuilder text, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (text)
+        {
+            text.Append(line).Append('\n');
+        }
     }
 }

@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vexel.Server.Hosting;
 
 namespace Vexel3D.Tests.Network.Support;
 
@@ -37,7 +38,7 @@ public sealed class ScriptedServer : IDisposable
         _app = builder.Build();
         _app.Run(Handle);
         var starting = _app.StartAsync();
-        if (!((IAsyncResult)starting).AsyncWaitHandle.WaitOne(StartLimit) || !starting.IsCompletedSuccessfully)
+        if (!StartupWait.For(starting, StartLimit) || !starting.IsCompletedSuccessfully)
         {
             throw new InvalidOperationException("The scripted server did not start.");
         }
@@ -77,8 +78,7 @@ public sealed class ScriptedServer : IDisposable
 
     public void Dispose()
     {
-        var stopping = _app.DisposeAsync().AsTask();
-        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(StartLimit);
+        StartupWait.For(_app.DisposeAsync().AsTask(), StartLimit);
     }
 
     private async Task Handle(HttpContext context)

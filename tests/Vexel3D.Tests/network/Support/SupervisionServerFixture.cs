@@ -6,7 +6,7 @@ using Vexel.Server.Store;
 namespace Vexel3D.Tests.Network.Support;
 
 /// <summary>The reference supervision server on a loopback port 0, seeded with its shipped dataset, recording every operation it answers.</summary>
-public sealed class SupervisionServerFixture : IDisposable
+public sealed class SupervisionServerFixture : IAsyncLifetime
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
@@ -22,10 +22,6 @@ public sealed class SupervisionServerFixture : IDisposable
             PrivateKeyPem = Keys.PrivateKeyPem,
             OnOperation = _operations.Enqueue,
         });
-        if (!Server.Start(Limit))
-        {
-            throw new InvalidOperationException("The supervision server did not start.");
-        }
     }
 
     public ServerKeyPair Keys { get; }
@@ -39,9 +35,18 @@ public sealed class SupervisionServerFixture : IDisposable
 
     public IReadOnlyList<ReceivedOperation> Operations => _operations.ToArray();
 
-    public void Dispose()
+    public async Task InitializeAsync()
     {
-        Server.Stop(Limit);
+        using var limit = new CancellationTokenSource(Limit);
+        if (!await Server.StartAsync(limit.Token))
+        {
+            throw new InvalidOperationException("The supervision server did not start.");
+        }
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.StopAsync();
         Store.Dispose();
     }
 }

@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexel.Server;
+using Vexel.Server.Hosting;
 using Vexel.Server.Security;
 using Vexel.Server.Store;
 
@@ -53,7 +54,7 @@ public sealed class BundleServer : IDisposable
         _front = builder.Build();
         _front.Run(Handle);
         var starting = _front.StartAsync();
-        if (!((IAsyncResult)starting).AsyncWaitHandle.WaitOne(Limit) || !starting.IsCompletedSuccessfully)
+        if (!StartupWait.For(starting, Limit) || !starting.IsCompletedSuccessfully)
         {
             throw new InvalidOperationException("The bundle front server did not start.");
         }
@@ -112,8 +113,7 @@ public sealed class BundleServer : IDisposable
             hold.TrySetResult();
         }
 
-        var stopping = _front.DisposeAsync().AsTask();
-        ((IAsyncResult)stopping).AsyncWaitHandle.WaitOne(Limit);
+        StartupWait.For(_front.DisposeAsync().AsTask(), Limit);
         _server.Stop(Limit);
         _store.Dispose();
         try
