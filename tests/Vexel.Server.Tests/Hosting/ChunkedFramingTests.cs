@@ -71,6 +71,18 @@ public sealed class ChunkedFramingTests(ServerFixture fixture)
         Assert.Equal(200, status);
     }
 
+    [Fact]
+    public async Task A_file_route_that_never_reads_a_malformed_body_answers_and_logs_no_error()
+    {
+        var before = fixture.Logs.Entries.Count;
+        var head = "GET /VNTP/VexelAssets/Config/notes.txt HTTP/1.1\r\nHost: 127.0.0.1\r\nTransfer-Encoding: chunked\r\n\r\n";
+
+        var (status, _) = await RawExchange.Send(fixture.Server.Port, head, (stream, cancellation) => stream.WriteAsync("FFFFFFFFFFFFFFFFFFFF\r\n"u8.ToArray(), cancellation).AsTask());
+
+        Assert.Equal(200, status);
+        AssertNoErrorsSince(before);
+    }
+
     private string ChunkedHead() =>
         "POST /VNTP?op=QueryTunnel HTTP/1.1\r\nHost: 127.0.0.1\r\n" + "Token-Tovrin: " + fixture.Token() + "\r\n"
         + "Content-Type: text/plain; charset=utf-8\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";

@@ -51,9 +51,11 @@ public static class RawExchange
 
     private static async Task<int> ReadStatus(NetworkStream stream, CancellationToken cancellation)
     {
+        // Read to the end of the connection, so that whatever the server does after its answer (reading or
+        // refusing the rest of the body) has happened before the caller looks at the log.
         var seen = new StringBuilder();
         var buffer = new byte[4096];
-        while (!seen.ToString().Contains("\r\n", StringComparison.Ordinal))
+        while (true)
         {
             int read;
             try
@@ -62,15 +64,21 @@ public static class RawExchange
             }
             catch (IOException)
             {
-                return 0;
+                // Reset after the answer: what came before it still counts.
+                break;
             }
 
             if (read == 0)
             {
-                return 0;
+                break;
             }
 
             seen.Append(Encoding.ASCII.GetString(buffer, 0, read));
+        }
+
+        if (!seen.ToString().Contains("\r\n", StringComparison.Ordinal))
+        {
+            return 0;
         }
 
         var statusLine = seen.ToString()[..seen.ToString().IndexOf("\r\n", StringComparison.Ordinal)];
