@@ -152,11 +152,7 @@ public sealed class HostChannelTests
     {
         // "<&-" closes descriptor 0; the runtime then opens descriptors of its own and one of them may take 0.
         var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-closed-{Guid.NewGuid():N}.log");
-        var start = new ProcessStartInfo("/bin/sh");
-        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --log \"$1\" <&-", typeof(HostCommand).Assembly.Location, logFile })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = HostUnderShell("--headless", logFile, "<&-");
 
         var (exitCode, stdout, stderr) = await AppProcess.Run(start, input: null, "the host command with standard input closed");
 
@@ -171,11 +167,7 @@ public sealed class HostChannelTests
     {
         // ">&-" closes descriptor 1; the log file (or the runtime) then takes the number, so writes would land there.
         var logFile = Path.Combine(Path.GetTempPath(), $"vexel3d-host-no-output-{Guid.NewGuid():N}.log");
-        var start = new ProcessStartInfo("/bin/sh");
-        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host --headless --frames 30 --log \"$1\" >&-", typeof(HostCommand).Assembly.Location, logFile })
-        {
-            start.ArgumentList.Add(arg);
-        }
+        var start = HostUnderShell("--headless --frames 30", logFile, ">&-");
 
         var (exitCode, _, stderr) = await AppProcess.Run(start, "777\n", "the host command with standard output closed");
         var logged = File.ReadAllText(logFile);
@@ -187,6 +179,18 @@ public sealed class HostChannelTests
         Assert.Contains("Host channel: standard output is closed", logged, StringComparison.Ordinal);
         Assert.DoesNotContain("Access to the path is denied", stderr + logged, StringComparison.Ordinal);
         Assert.DoesNotContain("ExecuteCommand : 777", logged, StringComparison.Ordinal);
+    }
+
+    /// <summary>The host command started by a shell that first applies <paramref name="redirection"/> to its descriptors.</summary>
+    private static ProcessStartInfo HostUnderShell(string options, string logFile, string redirection)
+    {
+        var start = new ProcessStartInfo("/bin/sh");
+        foreach (var arg in new[] { "-c", "exec dotnet \"$0\" host " + options + " --log \"$1\" " + redirection, typeof(HostCommand).Assembly.Location, logFile })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        return start;
     }
 
     private sealed class CapturingHost : IHostActivity
