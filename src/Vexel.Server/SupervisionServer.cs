@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -26,7 +25,7 @@ namespace Vexel.Server;
 /// before its port is known.</item>
 /// <item>GET {asset path}/AssetBundles/Android/{bundle}: a file of the bundles folder.</item>
 /// <item>POST /VNTP?op={operation}: the operation interface; always HTTP 200 with the envelope, except bodies over
-/// the size limit (HTTP 413).</item>
+/// the size limit (HTTP 413) and bodies whose chunked framing is malformed (HTTP 400).</item>
 /// </list>
 /// </summary>
 public sealed class SupervisionServer : IAsyncDisposable
