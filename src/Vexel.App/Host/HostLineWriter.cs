@@ -13,6 +13,10 @@ public sealed class HostLineWriter : IHostActivity
     private readonly TextWriter _output;
     private readonly object _gate = new();
 
+    // Set by the first failed write: a host that closed its end hears nothing more, and a warning per message
+    // would only flood the log.
+    private bool _broken;
+
     public HostLineWriter(TextWriter output)
     {
         _output = output;
@@ -43,6 +47,11 @@ public sealed class HostLineWriter : IHostActivity
             : argument;
         lock (_gate)
         {
+            if (_broken)
+            {
+                return;
+            }
+
             try
             {
                 _output.WriteLine(line);
@@ -51,7 +60,8 @@ public sealed class HostLineWriter : IHostActivity
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 // A host that closed its end, or an output that was never open for writing.
-                Log.Warning($"Host channel output failed: {ex.Message}");
+                _broken = true;
+                Log.Warning($"Host channel output failed: {ex.Message}; later messages to the host are dropped.");
             }
         }
     }

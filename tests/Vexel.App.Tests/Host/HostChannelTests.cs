@@ -116,6 +116,22 @@ public sealed class HostChannelTests
     }
 
     [Fact]
+    public void An_output_the_host_has_closed_is_warned_about_once_and_later_messages_are_dropped()
+    {
+        using var log = LogCapture.Begin();
+        var output = new ClosedWriter();
+        var writer = new HostLineWriter(output);
+
+        writer.Call("_ExecuteCommand", "0");
+        writer.Call("_ExecuteCommand", "6");
+        writer.Call("_ExecuteCommand", "7#@0");
+
+        var warning = Assert.Single(log.Messages(LogLevel.Warning));
+        Assert.StartsWith("Host channel output failed: Broken pipe", warning, StringComparison.Ordinal);
+        Assert.Equal(1, output.Writes);
+    }
+
+    [Fact]
     public void Each_outgoing_message_is_one_line_and_line_breaks_inside_it_are_flattened()
     {
         var output = new StringWriter { NewLine = "\n" };
@@ -191,6 +207,18 @@ public sealed class HostChannelTests
         }
 
         return start;
+    }
+
+    /// <summary>An output whose reader has gone: every write fails as a closed pipe does.</summary>
+    private sealed class ClosedWriter : StringWriter
+    {
+        public int Writes { get; private set; }
+
+        public override void WriteLine(string? value)
+        {
+            Writes++;
+            throw new IOException("Broken pipe");
+        }
     }
 
     private sealed class CapturingHost : IHostActivity
