@@ -21,6 +21,9 @@ public sealed class SafetyTests(ServerFixture fixture)
         { "chunked in 16 KiB chunks", 16 * 1024, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
         { "chunked in 100-byte chunks", 100, MEBIBYTE, HttpStatusCode.OK },
         { "chunked in 100-byte chunks", 100, MEBIBYTE + 1, HttpStatusCode.RequestEntityTooLarge },
+
+        // The smallest chunks the framing allowance is meant for: six bytes of framing to every 64 of body.
+        { "chunked in 64-byte chunks", 64, MEBIBYTE, HttpStatusCode.OK },
     };
 
     [Theory]
