@@ -46,8 +46,10 @@ public sealed class FileRouteRaceTests(ServerFixture fixture) : IAsyncLifetime
         Directory.Delete(_root, recursive: true);
     }
 
-    [Fact]
-    public async Task A_folder_swapped_for_a_link_to_outside_during_fetches_leaks_nothing_and_never_fails_the_server()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_folder_or_file_swapped_for_a_link_to_outside_during_fetches_leaks_nothing_and_never_fails_the_server(bool swapFiles)
     {
         var before = fixture.Logs.Entries.Count;
         var urls = new[] { _server.ConfigUrl + "swap/a.json", _server.AssetsUrl + "/AssetBundles/Android/swap/b.bundle" };
@@ -58,9 +60,12 @@ public sealed class FileRouteRaceTests(ServerFixture fixture) : IAsyncLifetime
         {
             while (!done.IsCancellationRequested)
             {
-                foreach (var folder in new[] { "config", "bundles" })
+                foreach (var (folder, file) in new[] { ("config", "a.json"), ("bundles", "b.bundle") })
                 {
-                    SwapForLinkAndBack(Path.Combine(_root, folder, "swap"), Path.Combine(_root, "outside"));
+                    var (swapped, outside) = swapFiles
+                        ? (Path.Combine(_root, folder, "swap", file), Path.Combine(_root, "outside", file))
+                        : (Path.Combine(_root, folder, "swap"), Path.Combine(_root, "outside"));
+                    SwapForLinkAndBack(swapped, outside, swapFiles);
                 }
 
                 swaps++;
@@ -90,14 +95,30 @@ public sealed class FileRouteRaceTests(ServerFixture fixture) : IAsyncLifetime
         Assert.DoesNotContain(fixture.Logs.Entries.Skip(before), e => e.Level == LogLevel.Error && e.Message.StartsWith("Supervision server (", StringComparison.Ordinal));
     }
 
-    /// <summary>Moves the folder aside, puts a link to the outside in its place, then undoes both.</summary>
-    private static void SwapForLinkAndBack(string folder, string outside)
+    /// <summary>Moves the folder or file aside, puts a link to the outside in its place, then undoes both.</summary>
+    private static void SwapForLinkAndBack(string path, string outside, bool isFile)
     {
-        var aside = folder + ".aside";
-        Directory.Move(folder, aside);
-        Directory.CreateSymbolicLink(folder, outside);
+        var aside = path + ".aside";
+        if (isFile)
+        {
+            File.Move(path, aside);
+            File.CreateSymbolicLink(path, outside);
+        }
+        else
+        {
+            Directory.Move(path, aside);
+            Directory.CreateSymbolicLink(path, outside);
+        }
+
         Thread.Yield();
-        File.Delete(folder);
-        Directory.Move(aside, folder);
+        File.Delete(path);
+        if (isFile)
+        {
+            File.Move(aside, path);
+        }
+        else
+        {
+            Directory.Move(aside, path);
+        }
     }
 }
