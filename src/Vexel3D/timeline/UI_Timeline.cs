@@ -3,7 +3,7 @@ using Vexel.Runtime.UI;
 namespace Vexel3D;
 
 /// <summary>
-/// The timeline panel along the bottom of the bridge and tunnel scenes: a slider from the first to the last
+/// The timeline panel across the top of the bridge and tunnel scenes: a slider from the first to the last
 /// recorded day, the date shown, play and pause, "today" (the records as they stand), the planned-or-hidden
 /// switch and the counts for the date. It only shows and forwards; the controller decides. Main thread only.
 /// </summary>

@@ -7,7 +7,7 @@ using static Vexel.Content.Generators.PanelWidgets;
 namespace Vexel.Content.Generators.Timeline;
 
 /// <summary>
-/// Builds the timeline panel of the bridge and tunnel scenes ("UI_Timeline"): a strip along the bottom of the screen
+/// Builds the timeline panel of the bridge and tunnel scenes ("UI_Timeline"): a strip across the top of the screen
 /// with play, "today", the date, the planned-or-hidden switch and the counts over a slider across the recorded days.
 /// Node names are the ones the panel binds to. The document is kept in the content sources; <see cref="Templates"/>
 /// writes it again. Building needs a current world on the calling thread.
@@ -17,7 +17,7 @@ public static class TimelinePanels
     public const string TimelineName = "UI_Timeline";
 
     /// <summary>Size of the strip.</summary>
-    public static readonly Vector2 StripSize = new(820, 92);
+    public static readonly Vector2 StripSize = new(700, 92);
 
     private static readonly Vector4 Night = UiColor.FromBytes(14, 24, 38, 224);
     private static readonly Vector4 Light = UiColor.FromBytes(226, 236, 248);
@@ -47,9 +47,12 @@ public static class TimelinePanels
     {
         var strip = UiControls.CreateImage(TimelineName, parent, Vector2.Zero, StripSize, Night);
         var rect = strip.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
-        rect.Pivot = new Vector2(0.5f, 0);
-        rect.AnchoredPosition = new Vector2(0, 16);
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
+        rect.Pivot = new Vector2(0.5f, 1);
+
+        // Below the band a host may keep across the top of the screen, between the back button and the minimap,
+        // clear of whatever a host shows along the bottom.
+        rect.AnchoredPosition = new Vector2(0, -56);
 
         var x = 12f;
         RectTransform Place(RectTransform item, float width)
@@ -64,8 +67,8 @@ public static class TimelinePanels
 
         Place(Button("Button_Play", rect, "播放", new Vector2(76, 34), 17).RectTransform, 76);
         Place(Button("Button_Today", rect, "今天", new Vector2(76, 34), 17).RectTransform, 76);
-        Place(UiControls.CreateText("Text_Date", rect, "2026-01-01", Vector2.Zero, Vector2.Zero, 20, TextAlign.MiddleLeft, Light).RectTransform, 230);
-        Place(Button("Button_Mode", rect, "未建：透明", new Vector2(130, 34), 16).RectTransform, 130);
+        Place(UiControls.CreateText("Text_Date", rect, "2026-01-01", Vector2.Zero, Vector2.Zero, 20, TextAlign.MiddleLeft, Light).RectTransform, 200);
+        Place(Button("Button_Mode", rect, "未建：透明", new Vector2(120, 34), 16).RectTransform, 120);
         Place(UiControls.CreateText("Text_Counts", rect, "已完成 0 / 0", Vector2.Zero, Vector2.Zero, 17, TextAlign.MiddleRight, Soft).RectTransform, StripSize.X - x - 12);
 
         var slider = UiControls.CreateSlider("Slider_Date", rect, Vector2.Zero, new Vector2(StripSize.X - 24, 28));
