@@ -8,7 +8,8 @@ namespace Vexel.Content.Import;
 /// The bridge configuration of an imported model: the project's own document where it has one (so its minimap spot
 /// and panel texts stay), with the model's template as its asset and the camera's start and range worked out from
 /// the model's bounds: the camera starts looking down at <see cref="PITCH"/> degrees, turned <see cref="YAW"/>
-/// degrees, far enough back to see the whole model, and may move within the bounds grown by half on every side.
+/// degrees, far enough back to see the whole model, and may move within the bounds grown by half on every side
+/// (and far enough to hold its start).
 /// </summary>
 public static class ImportedBridgeConfig
 {
@@ -31,10 +32,8 @@ public static class ImportedBridgeConfig
         var yaw = YAW * MathF.PI / 180f;
         var back = new Vector3(-MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), -MathF.Cos(yaw) * MathF.Cos(pitch));
         var start = bounds.Center + (back * diagonal * 0.9f);
-        var extent = Vector3.Max((size * 0.75f) + new Vector3(MIN_ROOM), new Vector3(MIN_ROOM));
-
-        // Room above for the start position and the look down.
-        extent.Y = MathF.Max(extent.Y, MathF.Abs(start.Y - bounds.Center.Y) + MIN_ROOM);
+        // The range holds the start too: a start outside it would be pulled in, and the camera would no longer look at the model.
+        var extent = Vector3.Max((size * 0.75f) + new Vector3(MIN_ROOM), Vector3.Abs(start - bounds.Center) + new Vector3(MIN_ROOM));
         camera["range"] = new JsonObject { ["m_Center"] = Vector(bounds.Center), ["m_Extent"] = Vector(extent) };
         camera["originalPosition"] = Vector(start);
         camera["originalPitch"] = PITCH;
