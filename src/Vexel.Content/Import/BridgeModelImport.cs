@@ -56,6 +56,7 @@ public static class BridgeModelImport
             return;
         }
 
+        report.Validated = true;
         report.ValidatorErrors = verdict.Errors;
         report.ValidatorWarnings = verdict.Warnings;
         report.ValidatorMessages.AddRange(verdict.Messages);
@@ -76,6 +77,7 @@ public static class BridgeModelImport
         (report.Vertices, report.Nodes) = ImportedModelTree.Measure(model);
         report.Materials = model.Materials.Count;
         report.Textures = model.Materials.Count(m => m.BaseColorImage is not null);
+        report.ModelRead = true;
         if (report.Vertices > ImportLimits.MAX_VERTICES || report.Nodes > ImportLimits.MAX_NODES)
         {
             report.Refusal = $"the model is too large to load: {report.Vertices} vertices and {report.Nodes} nodes, "
@@ -84,6 +86,7 @@ public static class BridgeModelImport
         }
 
         ImportedModelTree.CheckNaming(model, project.Records, report);
+        report.NamingChecked = true;
         if (report.UnitsFound.Count == 0)
         {
             report.Refusal = "no unit of the model matches a record of project " + project.Id

@@ -34,24 +34,42 @@ public sealed class ImportReport
     /// <summary>Bridges the records name that the model lacks.</summary>
     public List<string> MissingBridges { get; } = new();
 
+    /// <summary>Whether the validator ran, the model was read and its naming was checked: a refusal stops early.</summary>
+    public bool Validated { get; set; }
+
+    public bool ModelRead { get; set; }
+
+    public bool NamingChecked { get; set; }
+
     /// <summary>Why the model was refused, or null when it was built.</summary>
     public string? Refusal { get; set; }
 
     public string ToText()
     {
         var text = new StringBuilder();
-        text.AppendLine($"validator: {ValidatorErrors} error(s), {ValidatorWarnings} warning(s)");
-        foreach (var message in ValidatorMessages.Take(LISTED))
+        if (Validated)
         {
-            text.AppendLine("  " + message);
+            text.AppendLine($"validator: {ValidatorErrors} error(s), {ValidatorWarnings} warning(s)");
+            foreach (var message in ValidatorMessages.Take(LISTED))
+            {
+                text.AppendLine("  " + message);
+            }
         }
 
-        text.AppendLine($"model: {Nodes} node(s), {Vertices} vertices, {Materials} material(s), {Textures} texture(s)");
-        List("units found", UnitsFound, text);
-        List("records without a unit", RecordsWithoutUnit, text);
-        List("units without a record", UnitsWithoutRecord, text);
-        List("unknown type nodes", UnknownTypeNodes, text);
-        List("bridges of the records the model lacks", MissingBridges, text);
+        if (ModelRead)
+        {
+            text.AppendLine($"model: {Nodes} node(s), {Vertices} vertices, {Materials} material(s), {Textures} texture(s)");
+        }
+
+        if (NamingChecked)
+        {
+            List("units found", UnitsFound, text);
+            List("records without a unit", RecordsWithoutUnit, text);
+            List("units without a record", UnitsWithoutRecord, text);
+            List("unknown type nodes", UnknownTypeNodes, text);
+            List("bridges of the records the model lacks", MissingBridges, text);
+        }
+
         text.AppendLine(Refusal is null ? "result: built" : "result: refused: " + Refusal);
         return text.ToString();
     }

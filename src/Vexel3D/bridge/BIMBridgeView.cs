@@ -324,6 +324,7 @@ public class BIMBridgeView : QViewBehaviour
             SwitchAllModelMaterials(true);
         }
 
+        m_Timeline.Suspended = m_bShowCompleteModel;
         m_Timeline.Bind(bridgeFinishTimeDict, m_DictMaterials);
     }
 

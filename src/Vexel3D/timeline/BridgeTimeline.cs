@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexel.Runtime.Objects;
+using Vexel.Runtime.Physics;
 using Vexel.Runtime.Rendering;
 
 namespace Vexel3D;
@@ -29,6 +30,9 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
     private readonly Dictionary<QueryBridgeBuildData, int> m_RecordIndex = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, Material> m_PlannedMaterials = new(StringComparer.Ordinal);
     private readonly List<MeshRenderer> m_Renderers = new();
+    private readonly List<(Collider Collider, bool LiveEnabled)> m_Colliders = new();
+    private readonly List<int> m_UnitColliderStart = new();
+    private readonly List<Collider> m_FoundColliders = new();
     private readonly List<int> m_Days = new();
     private UnitSchedule m_Schedule = new([]);
     private int m_DoneCount;
@@ -61,7 +65,7 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
             }
 
             m_Mode = value;
-            if (m_Day is { } day)
+            if (m_Day is { } day && m_Applied)
             {
                 m_Schedule.ForEach(day, this);
             }
@@ -69,6 +73,12 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
             Changed?.Invoke();
         }
     }
+
+    /// <summary>
+    /// While set (the complete display is on) the chosen day is kept and counted but not drawn: the complete display
+    /// the host asked for stands until it is turned off, and the day shows again when the view colours the model.
+    /// </summary>
+    public bool Suspended { get; set; }
 
     public string CountsText => "已完成 " + FinishedCount.ToString(CultureInfo.InvariantCulture) + " / " + UnitCount.ToString(CultureInfo.InvariantCulture);
 
@@ -97,6 +107,8 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         Restore();
         m_Looks.Clear();
         m_UnitLookStart.Clear();
+        m_Colliders.Clear();
+        m_UnitColliderStart.Clear();
         m_Records.Clear();
         m_RecordIndex.Clear();
         m_Days.Clear();
@@ -112,10 +124,12 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
             m_Days.Add(DayOf(record));
             m_DoneCount += record.is_done ? 1 : 0;
             m_UnitLookStart.Add(m_Looks.Count);
+            m_UnitColliderStart.Add(m_Colliders.Count);
             AddLooks(unit, materials);
         }
 
         m_UnitLookStart.Add(m_Looks.Count);
+        m_UnitColliderStart.Add(m_Colliders.Count);
         m_Schedule = new UnitSchedule(m_Days);
         if (m_Day is not null && !HasRange)
         {
@@ -124,8 +138,11 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         else if (m_Day is { } day)
         {
             m_Day = Math.Clamp(day, FirstDay, LastDay);
-            m_Schedule.ForEach(m_Day.Value, this);
-            m_Applied = true;
+            if (!Suspended)
+            {
+                m_Schedule.ForEach(m_Day.Value, this);
+                m_Applied = true;
+            }
         }
 
         Changed?.Invoke();
@@ -147,7 +164,11 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         if (day is { } chosen && HasRange)
         {
             chosen = Math.Clamp(chosen, FirstDay, LastDay);
-            if (m_Applied && m_Day is { } shown)
+            if (Suspended)
+            {
+                // Counted, not drawn.
+            }
+            else if (m_Applied && m_Day is { } shown)
             {
                 m_Schedule.ForEachChanged(shown, chosen, this);
             }
@@ -157,7 +178,7 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
             }
 
             m_Day = chosen;
-            m_Applied = true;
+            m_Applied = !Suspended;
         }
         else
         {
@@ -181,6 +202,14 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
             look.Apply(look.Live, look.LiveEnabled);
         }
 
+        foreach (var (collider, enabled) in m_Colliders)
+        {
+            if (collider)
+            {
+                collider.Enabled = enabled;
+            }
+        }
+
         m_Applied = false;
     }
 
@@ -189,6 +218,8 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
     {
         m_Looks.Clear();
         m_UnitLookStart.Clear();
+        m_Colliders.Clear();
+        m_UnitColliderStart.Clear();
         m_Records.Clear();
         m_RecordIndex.Clear();
         m_Days.Clear();
@@ -212,6 +243,16 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         {
             var look = m_Looks[i];
             look.Apply(finished ? look.Finished : look.Planned, !hidden && look.LiveEnabled);
+        }
+
+        // A hidden unit cannot be tapped either.
+        for (var i = m_UnitColliderStart[unit]; i < m_UnitColliderStart[unit + 1]; i++)
+        {
+            var (collider, enabled) = m_Colliders[i];
+            if (collider)
+            {
+                collider.Enabled = !hidden && enabled;
+            }
         }
     }
 
@@ -239,6 +280,14 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         }
 
         m_Renderers.Clear();
+        m_FoundColliders.Clear();
+        unit.SceneObject.GetComponentsInChildren(m_FoundColliders, includeInactive: false);
+        foreach (var collider in m_FoundColliders)
+        {
+            m_Colliders.Add((collider, collider.Enabled));
+        }
+
+        m_FoundColliders.Clear();
     }
 
     private Material Planned(Material source)

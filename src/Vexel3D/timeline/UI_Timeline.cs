@@ -27,6 +27,7 @@ public class UI_Timeline : UIPanel
 
     private TimelineController? m_Controller;
     private int m_FirstDay;
+    private bool m_Showing;
 
     public TimelineController? Controller => m_Controller;
 
@@ -66,10 +67,19 @@ public class UI_Timeline : UIPanel
         m_FirstDay = target.FirstDay;
         if (Slider_Date)
         {
-            Slider_Date!.Interactable = target.HasRange;
-            Slider_Date.MinValue = 0;
-            Slider_Date.MaxValue = Math.Max(0, target.LastDay - target.FirstDay);
-            Slider_Date.SetValueWithoutNotify((target.Day ?? todayOnSlider) - target.FirstDay);
+            // A new range pulls the value in with a change event; that change is the panel's, not the user's.
+            m_Showing = true;
+            try
+            {
+                Slider_Date!.Interactable = target.HasRange;
+                Slider_Date.MinValue = 0;
+                Slider_Date.MaxValue = Math.Max(0, target.LastDay - target.FirstDay);
+                Slider_Date.SetValueWithoutNotify((target.Day ?? todayOnSlider) - target.FirstDay);
+            }
+            finally
+            {
+                m_Showing = false;
+            }
         }
 
         SetText(Text_Date, !target.HasRange
@@ -80,7 +90,13 @@ public class UI_Timeline : UIPanel
         SetText(Label(Button_Mode), target.Mode == TimelineMode.Hidden ? HIDDEN_LABEL : PLANNED_LABEL);
     }
 
-    public void OnSliderChanged(float value) => m_Controller?.UserSetDay(m_FirstDay + (int)MathF.Round(value));
+    public void OnSliderChanged(float value)
+    {
+        if (!m_Showing)
+        {
+            m_Controller?.UserSetDay(m_FirstDay + (int)MathF.Round(value));
+        }
+    }
 
     public void OnClick_Play() => m_Controller?.UserTogglePlay();
 

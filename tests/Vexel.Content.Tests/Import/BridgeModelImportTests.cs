@@ -114,6 +114,7 @@ public sealed class BridgeModelImportTests : IDisposable
 
         Assert.StartsWith("the glTF validator found", report.Refusal);
         Assert.Contains(report.ValidatorMessages, m => m.Contains("ACCESSOR_INDEX_OOB", StringComparison.Ordinal));
+        Assert.DoesNotContain("units found", report.ToText());
         Assert.False(Directory.Exists(_data));
     }
 

@@ -1,3 +1,4 @@
+using Vexel.Runtime.Physics;
 using Vexel.Runtime.Rendering;
 using Vexel3D.Tests.Bridge;
 using static Vexel3D.Tests.Bridge.TestBridgeTree;
@@ -88,6 +89,7 @@ public sealed class BridgeTimelineTests : IDisposable
         Timeline.ShowDay(Day("2026-03-25"));
         Timeline.Mode = TimelineMode.Hidden;
         Assert.False(_world.Node("B1/DZ/1").SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(_world.Node("B1/DZ/1").SceneObject.GetComponent<BoxCollider>()!.Enabled);
         Assert.True(_world.Node("B1/ZJ/1-2").SceneObject.GetComponent<MeshRenderer>()!.Enabled);
 
         Timeline.ShowDay(Day("2026-04-10"));
@@ -101,6 +103,7 @@ public sealed class BridgeTimelineTests : IDisposable
         Timeline.Mode = TimelineMode.Hidden;
         Timeline.ShowDay(null);
         Assert.True(_world.Node("B1/DZ/1").SceneObject.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(_world.Node("B1/DZ/1").SceneObject.GetComponent<BoxCollider>()!.Enabled);
     }
 
     [Fact]
@@ -114,6 +117,24 @@ public sealed class BridgeTimelineTests : IDisposable
 
         // Back on today the pass's own result shows, not a look captured while the day was applied.
         Timeline.ShowDay(null);
+        Assert.Equal(["Concrete"], MaterialNames(_world.Node("B1/ZJ/1-2")));
+    }
+
+    [Fact]
+    public void The_complete_display_stands_over_a_chosen_day_which_shows_again_when_it_is_turned_off()
+    {
+        Timeline.ShowDay(Day("2026-03-01"));
+        _world.Send(QEventID.ShowCompleteModel, "1");
+        Assert.Equal(["Concrete"], MaterialNames(_world.Node("B1/ZJ/1-2")));
+        Assert.Equal(["Pavement"], MaterialNames(_world.Node("B1/QM/1")));
+
+        // Moving the day meanwhile counts but draws nothing.
+        Timeline.ShowDay(Day("2026-03-20"));
+        Assert.Equal(2, Timeline.FinishedCount);
+        Assert.Equal(["Concrete", "Steel"], MaterialNames(_world.Node("B1/DZ/1")));
+
+        _world.Send(QEventID.ShowCompleteModel, "0");
+        Assert.Equal(["ConcretePlanned", "SteelPlanned"], MaterialNames(_world.Node("B1/DZ/1")));
         Assert.Equal(["Concrete"], MaterialNames(_world.Node("B1/ZJ/1-2")));
     }
 
