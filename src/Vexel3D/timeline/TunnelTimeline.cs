@@ -41,17 +41,21 @@ public sealed class TunnelTimeline : ITimelineTarget
     /// <summary>The summary laid out now: the original, or the one cut to the chosen day.</summary>
     public QueryTunnelBuildSummaryResponse? Shown => m_Shown ?? m_Source;
 
+    /// <summary>The excavated length as the 3D ruler counts it: the upper-heading lengths of every entry.</summary>
     public string CountsText
     {
         get
         {
-            var first = Shown?.result is { Length: > 0 } results ? results[0] : null;
             var built = 0f;
-            foreach (var segment in first?.extra ?? [])
+            foreach (var entry in Shown?.result ?? [])
             {
-                if (segment is { location_type: (int)TunnelUnitType_en.SD })
+                foreach (var segment in entry?.extra ?? [])
                 {
-                    built += MathF.Abs(GlobalUtility.PileStr2Num(segment.location_end) - GlobalUtility.PileStr2Num(segment.location_start));
+                    if (segment is { location_type: (int)TunnelUnitType_en.SD }
+                        && float.TryParse(segment.length, NumberStyles.Float, CultureInfo.InvariantCulture, out var length))
+                    {
+                        built += length;
+                    }
                 }
             }
 
