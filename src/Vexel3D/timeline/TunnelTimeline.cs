@@ -3,9 +3,10 @@ using System.Globalization;
 namespace Vexel3D;
 
 /// <summary>
-/// The tunnel as it stood on a chosen day. A construction summary gives each step's built segments and the
-/// tunnel's cycle start, but no date per segment; so each step's built length is taken to have grown evenly from
-/// the cycle start to the day of the summary (today), from the segment nearest the tunnel's start onwards, and a
+/// The tunnel as it stood on a chosen day. A construction summary gives each entry's built segments and its cycle
+/// start (an entry is one working face, started on its own day), but no date per segment; so each step's built
+/// length is taken to have grown evenly from its entry's cycle start to the day of the summary (today), from the
+/// segment nearest the entry's start pile onwards, and a
 /// day's summary is the original cut to that length (a segment half built is shortened, its length written again).
 /// The view lays that summary out as it lays out any, so the parts, the rock and the ruler follow the day. With
 /// no day chosen the original summary stands. Main thread only.
@@ -64,17 +65,25 @@ public sealed class TunnelTimeline : ITimelineTarget
     }
 
     /// <summary>
-    /// Takes a new summary; the range runs from its first entry's cycle start to today (no range without a
-    /// readable start, or with a start after today). The summary to lay out now is returned: cut to the chosen
+    /// Takes a new summary; the range runs from the earliest cycle start of its entries to today (no range without
+    /// a readable start before today). The summary to lay out now is returned: cut to the chosen
     /// day when one is chosen.
     /// </summary>
     public QueryTunnelBuildSummaryResponse Bind(QueryTunnelBuildSummaryResponse response)
     {
         m_Source = response;
         m_Shown = null;
-        var first = response.result is { Length: > 0 } results ? results[0] : null;
         var today = Today().DayNumber;
-        HasRange = first is not null && ConstructionDate.TryParseDay(first.tunnel_cycle_start, out m_FirstDay) && m_FirstDay < today;
+        m_FirstDay = int.MaxValue;
+        foreach (var entry in response.result ?? [])
+        {
+            if (entry is not null && ConstructionDate.TryParseDay(entry.tunnel_cycle_start, out var start))
+            {
+                m_FirstDay = Math.Min(m_FirstDay, start);
+            }
+        }
+
+        HasRange = m_FirstDay < today;
         m_LastDay = HasRange ? today : 0;
         if (!HasRange)
         {
@@ -136,16 +145,24 @@ public sealed class TunnelTimeline : ITimelineTarget
 
     /// <summary>
     /// A copy of a summary in which every step of every entry has the share of its built length that the day
-    /// stands for between the first and last day, taken from the segments nearest the tunnel's start.
+    /// stands for between the entry's cycle start (the first day when it has none) and the last day, taken from the
+    /// segments nearest the entry's start pile.
     /// </summary>
     public static QueryTunnelBuildSummaryResponse AtDay(QueryTunnelBuildSummaryResponse source, int firstDay, int lastDay, int day)
     {
-        var share = lastDay <= firstDay ? 1f : Math.Clamp((float)(day - firstDay) / (lastDay - firstDay), 0f, 1f);
         var results = source.result ?? [];
         var copy = new QueryTunnelBuildSummaryResponse { result = new TunnelBuildSummaryResult[results.Length] };
         for (var i = 0; i < results.Length; i++)
         {
-            copy.result[i] = results[i] is { } entry ? Cut(entry, share) : null!;
+            if (results[i] is not { } entry)
+            {
+                copy.result[i] = null!;
+                continue;
+            }
+
+            var start = ConstructionDate.TryParseDay(entry.tunnel_cycle_start, out var own) ? own : firstDay;
+            var share = lastDay <= start ? (day >= lastDay ? 1f : 0f) : Math.Clamp((float)(day - start) / (lastDay - start), 0f, 1f);
+            copy.result[i] = Cut(entry, share);
         }
 
         return copy;

@@ -57,6 +57,23 @@ public sealed class TunnelTimelineTests : IDisposable
     }
 
     [Fact]
+    public void Each_entry_grows_from_its_own_cycle_start()
+    {
+        var early = Tunnel(Segment(1, "1+000", "1+400", "400"));
+        var late = Entry("2+000", "1+000", Segment(1, "2+000", "1+800", "200"));
+        late.tunnel_cycle_start = "2026-03-01";
+        var source = Summary(early, late);
+
+        // 1 March: the early face is at 59/120 of its time, the late one starts that day.
+        var cut = TunnelTimeline.AtDay(source, Start, End, new DateOnly(2026, 3, 1).DayNumber);
+        Assert.Equal(["1:1+000-1+197/197"], Segments(cut));
+        Assert.Empty(cut.result![1].extra!);
+
+        var atEnd = TunnelTimeline.AtDay(source, Start, End, End);
+        Assert.Equal("1+800", atEnd.result![1].extra!.Single().location_end);
+    }
+
+    [Fact]
     public void In_a_tunnel_whose_piles_decrease_a_half_built_segment_is_cut_towards_its_end()
     {
         var entry = Entry("2+000", "1+000", Segment(1, "2+000", "1+600", "400"));
