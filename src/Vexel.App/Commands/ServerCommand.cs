@@ -65,7 +65,7 @@ public sealed class ServerCommand : ICommand
                 }
 
                 bundles = built;
-                ServedContent.FillConfigFolder(config);
+                ServedContent.FillConfigFolder(config, data);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

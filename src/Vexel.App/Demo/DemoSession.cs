@@ -72,7 +72,7 @@ public sealed class DemoSession : IDisposable
             keys = ServerKeys.Resolve(Path.Combine(dataFolder, "server"));
 
             // Each run serves its own copy, so two demos sharing a data folder never pull documents from under each other.
-            configFolder = ServedContent.FillConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]));
+            configFolder = ServedContent.FillConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]), dataFolder);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
         {

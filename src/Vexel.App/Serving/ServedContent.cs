@@ -1,4 +1,5 @@
 using Vexel.Content.Builder;
+using Vexel.Content.Import;
 using Vexel.Runtime.Logging;
 using Vexel.Server.Store;
 
@@ -17,7 +18,9 @@ public static class ServedContent
     /// <summary>Builds the bundles into <paramref name="contentFolder"/>; answers their folder, or null after logging the errors.</summary>
     public static string? BuildBundles(string contentFolder, string purpose)
     {
-        var build = new ContentBuilder().BuildTo(ContentSources.Default(), contentFolder);
+        // Models imported for projects of this data folder are part of its content.
+        var dataFolder = Path.GetDirectoryName(Path.GetFullPath(contentFolder))!;
+        var build = new ContentBuilder().BuildTo(ImportedContent.AddTo(ContentSources.Default(), dataFolder), contentFolder);
         if (!build.Succeeded)
         {
             foreach (var error in build.Errors)
@@ -32,8 +35,11 @@ public static class ServedContent
         return Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
     }
 
-    /// <summary>Fills a configuration folder (made when missing; documents already there are replaced by the shipped ones).</summary>
-    public static string FillConfigFolder(string folder)
+    /// <summary>
+    /// Fills a configuration folder (made when missing; documents already there are replaced by the shipped ones),
+    /// then lays the configurations of the models imported into <paramref name="dataFolder"/> over them.
+    /// </summary>
+    public static string FillConfigFolder(string folder, string? dataFolder = null)
     {
         Directory.CreateDirectory(folder);
         var source = Path.Combine(AppContext.BaseDirectory, CONFIG_SOURCE_FOLDER);
@@ -56,6 +62,11 @@ public static class ServedContent
         if (!File.Exists(Path.Combine(folder, tags)) && File.Exists(datasetTags))
         {
             File.Copy(datasetTags, Path.Combine(folder, tags));
+        }
+
+        if (dataFolder is not null)
+        {
+            ImportedContent.OverlayConfig(folder, dataFolder);
         }
 
         return folder;

@@ -61,6 +61,25 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>
+    /// Puts a shared material into one slot without copying the slot array, so a pass that recolours thousands of
+    /// renderers allocates nothing. A slot past the end is ignored.
+    /// </summary>
+    public void SetSharedMaterial(int slot, Material? material)
+    {
+        if ((uint)slot >= (uint)_materials.Length)
+        {
+            return;
+        }
+
+        SyncOwnership();
+        _materials[slot] = material;
+        _ownsSlot[slot] = false;
+    }
+
+    /// <summary>The shared material of one slot, or null past the end; nothing is copied.</summary>
+    public Material? GetSharedMaterial(int slot) => (uint)slot < (uint)_materials.Length ? _materials[slot] : null;
+
     /// <summary>This renderer's own copy of every slot's material, made on first access.</summary>
     public Material?[] Materials
     {

@@ -57,6 +57,8 @@ public class BIMBridgeView : QViewBehaviour
     private readonly List<MeshRenderer> m_Renderers = new();
     private readonly List<UI_Inspection3D> m_Marks = new();
     private readonly Dictionary<Transform, Dictionary<string, Transform>> m_UnitIndex = new(ReferenceEqualityComparer.Instance);
+    private readonly BridgeTimeline m_Timeline = new();
+    private TimelineController? m_TimelineController;
 
     public override int ManagerId => (int)QMgrID.BIMBridge;
 
@@ -84,6 +86,12 @@ public class BIMBridgeView : QViewBehaviour
     public bool ShowCompleteModel => m_bShowCompleteModel;
 
     public QueryBridgeBuildResponse? ProgressResponse => m_QueryBridgeBuildResponse;
+
+    /// <summary>The bridge on the chosen day; what reads finished states for counts should ask it.</summary>
+    public BridgeTimeline Timeline => m_Timeline;
+
+    /// <summary>The timeline's panel and host commands, while the view is open.</summary>
+    public TimelineController? TimelineController => m_TimelineController;
 
     /// <summary>The outline of the unit tapped last, or null.</summary>
     public Outline? LastOutline => m_LastOutline;
@@ -125,6 +133,8 @@ public class BIMBridgeView : QViewBehaviour
         SendEvent(QEventID.InitMinimap, config!.minimapData);
         SendEvent(QEventIDCamera.BindRaycastSucceesAction, new Action<RaycastHit>(AttackUnit));
         SendEvent(QEventIDCamera.BindRaycastFailedAction, new Action(UnAttackUnit));
+        m_TimelineController = SceneObject.GetComponent<TimelineController>() ?? SceneObject.AddComponent<TimelineController>();
+        m_TimelineController.Open(m_Timeline);
         m_bInit = true;
     }
 
@@ -306,11 +316,16 @@ public class BIMBridgeView : QViewBehaviour
     // unit tapped while every unit is shown opaque would have no record to show.
     private void RefreshModel()
     {
+        // The pass leaves finished units as they are, so the timeline's look goes first and is laid over again after.
+        m_Timeline.Restore();
         SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         if (m_bShowCompleteModel)
         {
             SwitchAllModelMaterials(true);
         }
+
+        m_Timeline.Suspended = m_bShowCompleteModel;
+        m_Timeline.Bind(bridgeFinishTimeDict, m_DictMaterials);
     }
 
     /// <summary>
@@ -683,6 +698,8 @@ public class BIMBridgeView : QViewBehaviour
         UIMgr.ClosePanel(UI_BridgeInfo.NAME);
         UIMgr.ClosePanel(UI_InspectionList.NAME);
         m_InspectionListPanel = null;
+        m_TimelineController?.Close();
+        m_Timeline.Clear();
         SendEvent(QEventIDCamera.BindRaycastSucceesAction);
         CancelAllLoadingRequest();
         m_bInit = false;

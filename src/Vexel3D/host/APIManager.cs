@@ -132,6 +132,35 @@ public class APIManager : QMgrBehaviour
         return true;
     }
 
+    /// <summary>First and last code of the range kept for commands beyond the specified ones.</summary>
+    public const int EXTENSION_FIRST = 20000;
+    public const int EXTENSION_LAST = 20999;
+
+    /// <summary>
+    /// Lets a subsystem answer a code of the extension range; a code outside it is refused with an error, so an
+    /// extension can never take over a specified command.
+    /// </summary>
+    public bool RegisterExtensionCommand(int code, Action<string> listener)
+    {
+        if (code < EXTENSION_FIRST || code > EXTENSION_LAST)
+        {
+            Log.Error("Extension command code out of range: " + code.ToString(CultureInfo.InvariantCulture), this);
+            return false;
+        }
+
+        RegisterCommandListener((APICommand)code, listener);
+        return true;
+    }
+
+    /// <summary>Removes a listener added with <see cref="RegisterExtensionCommand"/>.</summary>
+    public void UnRegisterExtensionCommand(int code, Action<string> listener)
+    {
+        if (m_DictOnReceivedCommand.TryGetValue((APICommand)code, out var list))
+        {
+            list.Remove(listener);
+        }
+    }
+
     private void RegisterCommandListener(APICommand command, Action<string> listener)
     {
         if (!m_DictOnReceivedCommand.TryGetValue(command, out var list))

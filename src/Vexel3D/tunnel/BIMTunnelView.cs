@@ -51,6 +51,16 @@ public class BIMTunnelView : QViewBehaviour
     private UI_InspectionList? m_InspectionListPanel;
     private readonly Dictionary<string, Material> m_DictTransparentMaterials = new(StringComparer.Ordinal);
     private float m_StartPile;
+    private readonly TunnelTimeline m_Timeline;
+    private TimelineController? m_TimelineController;
+
+    public BIMTunnelView() => m_Timeline = new TunnelTimeline(LayOut);
+
+    /// <summary>The tunnel on the chosen day.</summary>
+    public TunnelTimeline Timeline => m_Timeline;
+
+    /// <summary>The timeline's panel and host commands, while the view is open.</summary>
+    public TimelineController? TimelineController => m_TimelineController;
 
     public override int ManagerId => (int)QMgrID.BIMTunnel;
 
@@ -102,6 +112,8 @@ public class BIMTunnelView : QViewBehaviour
         m_Config = config;
         LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
         SendEvent(QEventID.InitMinimap, config.minimapData);
+        m_TimelineController = SceneObject.GetComponent<TimelineController>() ?? SceneObject.AddComponent<TimelineController>();
+        m_TimelineController.Open(m_Timeline);
         m_bInit = true;
     }
 
@@ -186,6 +198,12 @@ public class BIMTunnelView : QViewBehaviour
         }
 
         m_tConfig = response;
+        LayOut(m_Timeline.Bind(response));
+    }
+
+    /// <summary>Lays a summary out (the one received, or the timeline's for a chosen day) and opens the 3D ruler.</summary>
+    public void LayOut(QueryTunnelBuildSummaryResponse response)
+    {
         if (response.result is not { Length: > 0 } || response.result[0] is null)
         {
             Log.Info("Data Error.", this);
@@ -727,6 +745,8 @@ public class BIMTunnelView : QViewBehaviour
         m_DictTransparentMaterials.Clear();
         m_Config = null;
         m_tConfig = null;
+        m_TimelineController?.Close();
+        m_Timeline.Clear();
         UIMgr.ClosePanel(UI_BIMTunnel.NAME);
         UIMgr.ClosePanel(UI_BIMTunnel3D.NAME);
         UIMgr.ClosePanel(UI_InspectionList.NAME);

@@ -58,7 +58,7 @@ public sealed class CommandLineTests
         Assert.Equal(string.Empty, errors);
     }
 
-    private static (int Code, string Output, string Errors) Run(string line)
+    internal static (int Code, string Output, string Errors) Run(string line)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
