@@ -198,11 +198,21 @@ def walk(module, server_url, timeout, organization_seconds):
         module.send("1003")
         module.expect("7" + SPLIT + "0", timeout, "the GIS overview after the " + name)
 
-    # The organization chart is not announced: a failure would come as a message box, so the host gives it a moment.
+    # The organization chart is not announced (a failure would come as a message box): the host shows it for a
+    # moment, as a user looks at it, then goes back. While the chart's scene still loads the module refuses the way
+    # back (its log says "Another scene is loading!"), so the host asks again until the overview comes.
     module.send("9000" + SPLIT + json.dumps(ORGANIZATION, ensure_ascii=False, separators=(",", ":")))
     module.settle(organization_seconds)
-    module.send("1003")
-    module.expect("7" + SPLIT + "0", timeout, "the GIS overview after the organization chart")
+    deadline = time.monotonic() + timeout
+    while True:
+        module.send("1003")
+        try:
+            module.expect("7" + SPLIT + "0", min(10.0, max(0.1, deadline - time.monotonic())),
+                          "the GIS overview after the organization chart")
+            return
+        except HostError:
+            if time.monotonic() >= deadline:
+                raise
 
 
 def main():

@@ -132,7 +132,7 @@ public class SystemManager : QMgrBehaviour
         var problem = keys.PrivateKeyProblem ?? (keys.HasPrivateKey ? SystemKeyCheck.PrivateKeyProblem(keys.PrivateKeyPem) : null);
         if (problem is not null)
         {
-            Log.Error("The client private key (" + keys.PrivateKeySource + ") cannot be used: " + problem + " Encrypted answers cannot be read.", this);
+            Log.Error("The client private key (" + keys.PrivateKeySource + ") cannot be used: " + Sentence(problem) + " Encrypted answers cannot be read.", this);
             return;
         }
 
@@ -152,7 +152,7 @@ public class SystemManager : QMgrBehaviour
         {
             // A key was named, so the server expects encrypted tokens: refuse to send operations rather than send
             // a token the server can only refuse (or the user's identity in clear).
-            Log.Error("The server public key (" + keys.PublicKeySource + ") cannot be used: " + problem + " Server operations are not sent.", this);
+            Log.Error("The server public key (" + keys.PublicKeySource + ") cannot be used: " + Sentence(problem) + " Server operations are not sent.", this);
             http.TokenRefusal = "no usable server public key (" + keys.PublicKeySource + "): " + problem;
             return;
         }
@@ -166,6 +166,8 @@ public class SystemManager : QMgrBehaviour
 
         Log.Warning("No server public key is set (" + KEY_SETTINGS_PUBLIC + "); the server will refuse the operations.", this);
     }
+
+    private static string Sentence(string text) => text.EndsWith('.') ? text : text + ".";
 
     /// <summary>Tells the host the network is gone: every request waiting for an answer has just been dropped.</summary>
     private void OnNetworkNotAvailable()
