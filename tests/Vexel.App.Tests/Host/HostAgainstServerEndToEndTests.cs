@@ -60,6 +60,10 @@ public sealed class HostAgainstServerEndToEndTests : IDisposable
     {
         using var server = Start("server", ["server", "--port", "0", "--data", Path.Combine(_folder, "server")]);
         var url = await ReadServerUrl(server);
+
+        // The server says where its public key is and how the module is given it.
+        Assert.True(await server.ExpectError(l => l == "  public key:       " + ServerPublicKey, AnswerLimit) >= 0, server.Transcript());
+        Assert.Contains("  module setting:   vexel3d host --server-key " + ServerPublicKey + " (or VEXEL3D_RSA_PUBLIC_KEY_FILE=" + ServerPublicKey + ")", server.ErrorLines);
         using var host = Start("host", ["host", "--headless", "--server-key", ServerPublicKey, "--log", Path.Combine(_folder, "host.log")]);
 
         await Walk(host, url);
