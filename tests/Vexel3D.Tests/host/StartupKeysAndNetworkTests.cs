@@ -48,6 +48,22 @@ public sealed class StartupKeysAndNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_bundle_source_out_of_reach_is_reported_to_the_host_too()
+    {
+        // The configuration comes in; by the time the bundle loader starts on its asset URL, the network is gone.
+        var configUrl = BaseUrl + "/VexelAssets/Config/config_system.json";
+        _server.Answer(ConfigPath, 200, "{\"version\":\"1\",\"urlAssets\":\"" + _server.Url("/assets") + "\",\"urlGIS\":\"\",\"urlTAG\":\"\"}");
+        _world.Http.RegisterSucceesCallback(configUrl, _ => Vexel.Runtime.Net.Network.SetReachabilityOverride(NetworkReachability.NotReachable));
+
+        _world.Bridge.ExecuteCommand("10#@" + BaseUrl);
+        _world.PumpUntil(() => _world.HostMessagesAfterStart.Count > 0, "the host's message");
+
+        Assert.Equal(["10001#@Network is not available!"], _world.HostMessagesAfterStart);
+        Assert.Contains("Network is not available!", _world.Errors);
+        Assert.DoesNotContain(_server.Received, r => r.Path.StartsWith("/assets", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_second_server_setting_keeps_the_one_network_callback_without_a_replacement_error()
     {
         _server.Answer(ConfigPath, 200, "{}");
