@@ -134,7 +134,8 @@ public sealed class ServerCommand : ICommand
             Console.Error.WriteLine("Supervision server");
             Console.Error.WriteLine("  data folder:      " + data);
             Console.Error.WriteLine("  private key:      " + keys!.Origin);
-            Console.Error.WriteLine("  module setting:   the server public key (RSAPublicKey) must be the contents of " + keys.PublicKeyFile);
+            Console.Error.WriteLine("  public key:       " + keys.PublicKeyFile);
+            Console.Error.WriteLine("  module setting:   vexel3d host --server-key " + keys.PublicKeyFile + " (or " + Vexel3D.SystemKeySettings.PUBLIC_KEY_FILE_VARIABLE + "=" + keys.PublicKeyFile + ")");
             Console.Error.WriteLine("  store:            " + storeDescription);
             Console.Error.WriteLine("  dataset:          " + dataset + (storeKind == StoreChoice.POSTGRES ? " (seeds only with --seed)" : string.Empty));
             Console.Error.WriteLine("  configuration:    " + config + " -> " + server.ConfigUrl);
