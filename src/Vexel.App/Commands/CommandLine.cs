@@ -1,25 +1,36 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Reflection;
-using System.Text;
 
 namespace Vexel.App.Commands;
 
-/// <summary>The table of commands, the checking of their options and the help text.</summary>
+/// <summary>
+/// The executable's command line: the commands, the options common to all, and the handling of a line. A line
+/// with a fault is refused with exit code 2, its reason and the command's usage on standard error, before the
+/// command does anything; standard output carries only what a command is asked for (help, the version, the
+/// server's URL, the host channel).
+/// Besides --help and --version the line may open with the [suggest:POSITION] directive, which prints the
+/// completions of the word at that position of the line given after it: what a shell's completion asks.
+/// </summary>
 public static class CommandLine
 {
     /// <summary>Width the help text is wrapped to.</summary>
     public const int HELP_WIDTH = 80;
 
-    private const string SummaryIndent = "      ";
+    /// <summary>The name the help and the usage lines give the executable.</summary>
+    public const string EXECUTABLE = "vexel3d";
+
+    private const string Description = "Vexel3D desktop: GIS and BIM views of construction projects, driven by a host over a text channel.";
 
     /// <summary>Every command the executable knows, in the order --help lists them.</summary>
-    public static IReadOnlyList<ICommand> Commands { get; } =
+    public static IReadOnlyList<AppCommand> Commands => Root.Value.Commands;
+
+    /// <summary>The notes under the executable's own help: what every command shares.</summary>
+    public static IReadOnlyList<HelpNote> RootNotes =>
     [
-        new DemoCommand(),
-        new HeadlessCommand(),
-        new ServerCommand(),
-        new SampleCommand(),
-        new HostCommand(),
-        new ContentCommand(),
+        new("Common options", "--help shows a command's options, keys and file formats; --version prints the version. An option a command does not know is an error."),
+        new("State", "Keys, logs, the device cache, demo content and screenshots live under " + DataFolders.Root + " (set XDG_DATA_HOME to move it; delete it to start afresh)."),
     ];
 
     /// <summary>The version of the executable, as --version prints it.</summary>
@@ -35,102 +46,140 @@ public static class CommandLine
         }
     }
 
+    // Built once: the definition does not change, and parsing never writes to it.
+    private static readonly Lazy<Definition> Root = new(Build);
+
+    /// <summary>Parses a line without running anything: what a test or a caller that only needs values uses.</summary>
+    public static ParseResult Parse(IReadOnlyList<string> args) => Root.Value.Command.Parse(SplitAssignments(args), new ParserConfiguration
+    {
+        // Words are taken as typed: "@file" is a file name, not a file of more words, and "-ab" no bundle of flags.
+        ResponseFileTokenReplacer = null,
+        EnablePosixBundling = false,
+    });
+
+    /// <summary>
+    /// "--name=value" as the two words "--name" "value", before the parser sees it: the parser would take the word
+    /// after an empty "--script=" for the value, so "--script= --headless" ran with a script named "--headless".
+    /// </summary>
+    private static List<string> SplitAssignments(IReadOnlyList<string> args)
+    {
+        var words = new List<string>(args.Count);
+        var optionsEnded = false;
+        foreach (var arg in args)
+        {
+            optionsEnded |= arg == "--";
+            var eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (!optionsEnded && arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                words.Add(arg[..eq]);
+                words.Add(arg[(eq + 1)..]);
+            }
+            else
+            {
+                words.Add(arg);
+            }
+        }
+
+        return words;
+    }
+
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        var result = Parse(args);
+        var invocation = new InvocationConfiguration
         {
-            Console.Out.Write(HelpText());
-            return 0;
+            Output = Console.Out,
+            Error = Console.Error,
+            // A command's own failures are logged and end in its exit code; anything else is a fault to see whole.
+            EnableDefaultExceptionHandler = false,
+            ProcessTerminationTimeout = null,
+        };
+        // Help, the version and a directive (completion) answer whatever else the line holds.
+        if (result.Action is NotedHelpAction or PrintVersionAction || result.Tokens.Any(t => t.Type == TokenType.Directive))
+        {
+            return result.Invoke(invocation);
         }
 
-        if (args[0] is "--version" or "version")
+        var command = result.CommandResult.Command;
+        if (command is RootCommand)
         {
-            Console.Out.WriteLine("vexel3d " + Version);
-            return 0;
-        }
+            if (args.Length == 0)
+            {
+                Console.Out.Write(HelpText());
+                return 0;
+            }
 
-        var command = Commands.FirstOrDefault(c => c.Name == args[0]);
-        if (command is null)
-        {
-            Console.Error.WriteLine(args[0].StartsWith('-') ? $"Unknown option \"{args[0]}\"." : $"Unknown command \"{args[0]}\".");
+            var first = result.UnmatchedTokens.FirstOrDefault() ?? args[0];
+            Console.Error.WriteLine(first.StartsWith('-') ? $"Unknown option \"{first}\"." : $"Unknown command \"{first}\".");
             Console.Error.Write(HelpText());
             return 2;
         }
 
-        var flags = new HashSet<string>(command.FlagOptions, StringComparer.Ordinal) { "help", "version" };
-        var arguments = new CommandArguments(args.Skip(1), flags, command.ValueOptions);
-        if (arguments.Has("help"))
+        var faults = UsageErrors.Of(result);
+        if (faults.Count > 0)
         {
-            Console.Out.WriteLine($"usage: vexel3d {command.Usage}");
-            Console.Out.Write(Wrap(command.Summary, string.Empty));
-            return 0;
-        }
+            var name = UsageText.PathOf(command)[(EXECUTABLE.Length + 1)..];
+            foreach (var fault in faults)
+            {
+                Console.Error.WriteLine(name + ": " + fault);
+            }
 
-        if (arguments.Has("version"))
-        {
-            Console.Out.WriteLine("vexel3d " + Version);
-            return 0;
-        }
-
-        if (arguments.Unknown.Count > 0)
-        {
-            var names = string.Join(", ", arguments.Unknown);
-            Console.Error.WriteLine(arguments.Unknown.Count == 1
-                ? $"{command.Name}: unknown option {names}."
-                : $"{command.Name}: unknown options {names}.");
-            Console.Error.WriteLine($"usage: vexel3d {command.Usage}");
+            Console.Error.Write(UsageText.Of(command));
             return 2;
         }
 
-        return command.Run(arguments);
+        return result.Invoke(invocation);
     }
 
+    /// <summary>The executable's help, as --help prints it.</summary>
     public static string HelpText()
     {
-        var text = new StringBuilder();
-        text.Append(Wrap("Vexel3D desktop: GIS and BIM views of construction projects, driven by a host over a text channel.", string.Empty));
-        text.AppendLine();
-        text.AppendLine("usage: vexel3d <command> [options]");
-        text.AppendLine();
-        text.AppendLine("commands:");
-        foreach (var command in Commands)
-        {
-            text.Append(Wrap(command.Usage, "  ", "        "));
-            text.Append(Wrap(command.Summary, SummaryIndent));
-        }
-
-        text.AppendLine();
-        text.Append(Wrap("common options: --help shows a command's usage; --version prints the version. An option a command does not know is an error.", string.Empty));
-        text.Append(Wrap("state: keys, logs, the device cache, demo content and screenshots live under " + DataFolders.Root + " (set XDG_DATA_HOME to move it; delete it to start afresh).", string.Empty));
-        return text.ToString();
+        var output = new StringWriter();
+        Parse(["--help"]).Invoke(new InvocationConfiguration { Output = output, Error = output });
+        return output.ToString();
     }
 
-    /// <summary>Wraps a text at spaces to <see cref="HELP_WIDTH"/> columns, each line with the indent (later lines with <paramref name="hanging"/>).</summary>
-    public static string Wrap(string text, string indent, string? hanging = null)
+    /// <summary>Whether the option is one every command has (--help, --version), left out of usage lines.</summary>
+    public static bool IsCommonOption(Option option) => option is HelpOption || option.Action is PrintVersionAction;
+
+    private static Definition Build()
     {
-        hanging ??= indent;
-        var result = new StringBuilder();
-        var line = new StringBuilder(indent);
-        var lineHasWord = false;
-        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        AppCommand[] commands =
+        [
+            new DemoCommand(),
+            new HeadlessCommand(),
+            new ServerCommand(),
+            new SampleCommand(),
+            new HostCommand(),
+            new ContentCommand(),
+        ];
+        var root = new RootCommand(Description) { HelpName = EXECUTABLE };
+
+        // Our own --help (only the POSIX names: "/h" is a path here) and --version, both after any command word.
+        root.Options.Clear();
+        root.Options.Add(new HelpOption("--help", "-h") { Action = new NotedHelpAction() });
+        root.Options.Add(new Option<bool>("--version") { Description = "Print the version.", Arity = ArgumentArity.Zero, Recursive = true, Action = new PrintVersionAction() });
+        foreach (var command in commands)
         {
-            if (lineHasWord && line.Length + 1 + word.Length > HELP_WIDTH)
-            {
-                result.AppendLine(line.ToString());
-                line.Clear().Append(hanging);
-                lineHasWord = false;
-            }
-
-            if (lineHasWord)
-            {
-                line.Append(' ');
-            }
-
-            line.Append(word);
-            lineHasWord = true;
+            root.Subcommands.Add(command);
         }
 
-        result.AppendLine(line.ToString());
-        return result.ToString();
+        // The words "help" and "version" work as the options do, as they always have.
+        var help = new Command("help") { Hidden = true };
+        help.SetAction(result => Write(result, HelpText()));
+        var version = new Command("version") { Hidden = true };
+        version.SetAction(result => Write(result, EXECUTABLE + " " + Version + Environment.NewLine));
+        root.Subcommands.Add(help);
+        root.Subcommands.Add(version);
+        return new Definition(root, commands);
     }
+
+    private static int Write(ParseResult result, string text)
+    {
+        result.InvocationConfiguration.Output.Write(text);
+        return 0;
+    }
+
+    /// <summary>The root and the visible commands, as built.</summary>
+    private sealed record Definition(RootCommand Command, IReadOnlyList<AppCommand> Commands);
 }

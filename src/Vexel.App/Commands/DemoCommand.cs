@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Vexel.App.Demo;
 using Vexel.Runtime.Platform;
@@ -9,42 +10,75 @@ namespace Vexel.App.Commands;
 /// and the demo host playing the host app's side of the dialogue. Without a display it runs itself under Xvfb
 /// when it can, saving screenshots.
 /// </summary>
-public sealed class DemoCommand : ICommand
+public sealed class DemoCommand : AppCommand
 {
     /// <summary>Seconds between the screenshots of a run under Xvfb.</summary>
     public const int SCREENSHOT_INTERVAL_SECONDS = 5;
 
-    public string Name => "demo";
+    private readonly Option<int?> _frames = OptionKinds.FrameLimit("Ends the run after N frames (under Xvfb by default about a minute).");
+    private readonly Option<string?> _screenshot = OptionKinds.Path("--screenshot", "FILE", "Saves the last frame as a PNG.");
+    private readonly Option<string?> _screenshots = OptionKinds.Path("--screenshots", "DIR", $"Saves a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s into DIR.");
+    private readonly Option<string?> _script = OptionKinds.Path("--script", "FILE", "Plays a file of host messages (format below).");
+    private readonly Option<string?> _input = OptionKinds.Path("--input", "FILE", "Plays mouse, wheel, key and screenshot steps by frame (format below).");
+    private readonly Option<bool> _headless = OptionKinds.Flag("--headless", "Runs without a window or drawing.");
+    private readonly Option<string?> _data = OptionKinds.Path("--data", "DIR", "The demo's folder of built content, configuration and server keys (default: demo/ in the data folder).");
+    private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "Draws without multisampling.");
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
-
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
-
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data" };
-
-    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
-
-    public int Run(CommandArguments arguments)
+    public DemoCommand()
+        : base("demo", "Runs the demo: embedded server, window and demo host.")
     {
-        var frames = arguments.GetInt("frames", null);
-        if ((arguments.Has("frames") && frames is null) || frames < 0)
-        {
-            if (frames < 0)
-            {
-                Console.Error.WriteLine("--frames needs a number of 0 or more.");
-            }
+        Options.Add(_frames);
+        Options.Add(_screenshot);
+        Options.Add(_screenshots);
+        Options.Add(_script);
+        Options.Add(_input);
+        Options.Add(_headless);
+        Options.Add(_data);
+        Options.Add(_noMsaa);
+    }
 
-            return 2;
-        }
+    public override IReadOnlyList<HelpNote> Notes =>
+    [
+        new("Mouse", "Drag to pan, right-drag to turn, wheel to zoom."),
+        new("Keys (each sends host commands)",
+            "F\tthe next project",
+            "G\tback to GIS",
+            "T\tterrain on and off",
+            "O\tthe organization chart",
+            "R\treset the camera",
+            "U, Y\tthe forward and the reverse demo tunnel (1 its near view, 0 back)",
+            "J\tthe beam yard",
+            "E\tthe bridge project in focus (B the next bridge, C the complete model on and off)",
+            "Enter, `\ta line for any raw command code#@data",
+            "F1\thides the dialogue"),
+        new("--script FILE",
+            "One host message a line, after the frame (counted from 0) or the second of the run's time it is sent at; the message is the rest of the line. Lines due in the same frame go in file order; empty lines and lines starting with # are skipped.",
+            "120 10101#@30\tat frame 120",
+            "2.5s 1003\tafter 2.5 s",
+            "900 quit\tends the run"),
+        InputScriptNote,
+        new("Without a display", $"The demo runs itself under Xvfb for about a minute (or --frames N) and names the folder where it saves a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s."),
+    ];
 
-        var screenshot = OptionalPath(arguments, "screenshot");
-        var screenshots = OptionalPath(arguments, "screenshots");
-        var data = OptionalPath(arguments, "data");
-        var scriptPath = OptionalPath(arguments, "script");
-        if (screenshot == string.Empty || screenshots == string.Empty || data == string.Empty || scriptPath == string.Empty)
-        {
-            return 2;
-        }
+    /// <summary>The format of an input script (demo --input, sample --script).</summary>
+    public static HelpNote InputScriptNote { get; } = new("Input script (demo --input, sample --script)",
+        "One step a line, after the frame it is given in (counted from the first frame); # starts a comment. Positions are pixels, x from the left and y from the bottom of the window.",
+        "30 screenshot a.png\tsaves the frame",
+        "40 move 640 360\tmoves the pointer",
+        "40 press 1, release 1\ta mouse button: 0 primary, 1 secondary, 2 middle",
+        "40 drag 0 640 360 440 360 30\tbutton, from x y, to x y, over frames",
+        "90 scroll 2\twheel notches, positive away from the user",
+        "95 key Z\ta key, held for one frame",
+        "200 quit\tends the run");
+
+    protected override int Run(ParseResult result)
+    {
+        var frames = result.GetValue(_frames);
+        var screenshot = result.GetValue(_screenshot);
+        var screenshots = result.GetValue(_screenshots);
+        var data = result.GetValue(_data);
+        var scriptPath = result.GetValue(_script);
+        var inputPath = result.GetValue(_input);
 
         DemoScript? script = null;
         if (scriptPath is not null)
@@ -63,12 +97,6 @@ public sealed class DemoCommand : ICommand
         }
 
         Samples.InputScript? input = null;
-        var inputPath = OptionalPath(arguments, "input");
-        if (inputPath == string.Empty)
-        {
-            return 2;
-        }
-
         if (inputPath is not null)
         {
             // Mouse, wheel, key and screenshot steps by frame, as the samples play them: a session shown and checked unattended.
@@ -79,8 +107,8 @@ public sealed class DemoCommand : ICommand
             }
         }
 
-        var headless = arguments.Has("headless");
-        var multisampling = !arguments.Has("no-msaa");
+        var headless = result.GetValue(_headless);
+        var multisampling = !result.GetValue(_noMsaa);
         if (!headless && !XvfbRelaunch.HasDisplay())
         {
             var passOn = new List<string>();
@@ -156,24 +184,6 @@ public sealed class DemoCommand : ICommand
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
         return exit;
-    }
-
-    /// <summary>The option's value; null when absent; empty (after saying so) when given without a value.</summary>
-    private static string? OptionalPath(CommandArguments arguments, string name)
-    {
-        if (!arguments.Has(name))
-        {
-            return null;
-        }
-
-        var value = arguments.Get(name);
-        if (string.IsNullOrWhiteSpace(value))
-        {
-            Console.Error.WriteLine($"--{name} needs a file or folder name.");
-            return string.Empty;
-        }
-
-        return value;
     }
 
     /// <summary>The demo's folder under the persistent data path: built content, served configuration and server keys, kept between runs.</summary>

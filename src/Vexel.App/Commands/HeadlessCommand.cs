@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
@@ -9,25 +10,22 @@ namespace Vexel.App.Commands;
 /// Runs the frame loop of the desktop host without a window over a field of spinning objects, frames back to
 /// back on a stepping clock: a quick health check of the runtime and of what one frame costs.
 /// </summary>
-public sealed class HeadlessCommand : ICommand
+public sealed class HeadlessCommand : AppCommand
 {
-    public string Name => "headless";
+    private readonly Option<int> _objects = OptionKinds.Count("--objects", "N", "Spinning objects in the scene.", 1000);
+    private readonly Option<int> _frames = OptionKinds.Count("--frames", "N", "Frames to step, back to back.", 600);
 
-    public string Usage => "headless [--objects N] [--frames N]";
-
-    public string Summary => "Steps the runtime without a window and reports the frame cost.";
-
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "objects", "frames" };
-
-    public int Run(CommandArguments arguments)
+    public HeadlessCommand()
+        : base("headless", "Steps the runtime without a window and reports the frame cost.")
     {
-        var objects = arguments.GetInt("objects", 1000);
-        var frames = arguments.GetInt("frames", 600);
-        if (objects is null or < 0 || frames is null or < 0)
-        {
-            return 2;
-        }
+        Options.Add(_objects);
+        Options.Add(_frames);
+    }
 
+    protected override int Run(ParseResult result)
+    {
+        var objects = result.GetValue(_objects);
+        var frames = result.GetValue(_frames);
         using var host = DesktopHost.Start(new DesktopHostOptions { Headless = true, Clock = new SteppingClock() });
         if (host is null)
         {
@@ -40,9 +38,9 @@ public sealed class HeadlessCommand : ICommand
         }
 
         var watch = Stopwatch.StartNew();
-        host.Run(frames.Value, pace: false);
+        host.Run(frames, pace: false);
         watch.Stop();
-        var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames.Value : 0;
+        var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames : 0;
         Console.Out.WriteLine($"{frames} frames of {objects} objects in {watch.Elapsed.TotalMilliseconds:F1} ms ({perFrame:F3} ms per frame)");
         return 0;
     }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using Vexel.App.Demo;
 using Vexel.App.Samples;
 using Vexel.Runtime.Loop;
@@ -11,7 +12,7 @@ namespace Vexel.App.Commands;
 /// window closes, optionally saving a screenshot of the last frame. Without a display it runs itself under
 /// Xvfb when that is installed, as the demo does.
 /// </summary>
-public sealed class SampleCommand : ICommand
+public sealed class SampleCommand : AppCommand
 {
     /// <summary>Frames a sample runs under Xvfb when no frame limit is given (about five seconds).</summary>
     public const int XVFB_DEFAULT_FRAMES = 300;
@@ -29,70 +30,80 @@ public sealed class SampleCommand : ICommand
     /// <summary>A named sample: what it shows and how it fills a fresh world.</summary>
     public sealed record Entry(string Name, string Summary, Action<World, RenderPipeline> Build);
 
-    public string Name => "sample";
-
-    public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--no-msaa]";
-
-    public string Summary => "Shows a sample screen of the runtime.";
-
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "script" };
-
-    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
-
-    public int Run(CommandArguments arguments)
+    private readonly Argument<string> _name = new("SAMPLE")
     {
-        var name = arguments.Positional.Count > 0 ? arguments.Positional[0] : null;
-        var sample = Samples.FirstOrDefault(s => s.Name == name);
-        if (sample is null || arguments.Positional.Count > 1)
+        Description = "The sample to show: " + string.Join(", ", Samples.Select(s => s.Name)) + ".",
+        HelpName = "SAMPLE",
+    };
+
+    private readonly Option<int?> _frames = OptionKinds.FrameLimit($"Ends the run after N frames (under Xvfb by default {XVFB_DEFAULT_FRAMES}).");
+    private readonly Option<string?> _screenshot = OptionKinds.Path("--screenshot", "FILE", "Saves the last frame as a PNG.", "a file name");
+    private readonly Option<string?> _script = OptionKinds.Path("--script", "FILE", "Plays mouse, wheel, key and screenshot steps by frame (format below).", "a file name");
+    private readonly Option<bool> _headless = OptionKinds.Flag("--headless", "Runs without a window or drawing.");
+    private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "Draws without multisampling.");
+
+    public SampleCommand()
+        : base("sample", "Shows a sample screen of the runtime.")
+    {
+        _name.CompletionSources.Add(Samples.Select(s => s.Name).ToArray());
+        Arguments.Add(_name);
+        Options.Add(_frames);
+        Options.Add(_screenshot);
+        Options.Add(_script);
+        Options.Add(_headless);
+        Options.Add(_noMsaa);
+        _name.Validators.Add(argument =>
         {
-            Console.Error.WriteLine(name is null ? "Name a sample." : sample is null ? $"Unknown sample \"{name}\"." : $"One sample at a time, not \"{arguments.Positional[1]}\" as well.");
-            foreach (var entry in Samples)
+            if (argument.Tokens.Count == 1 && Find(argument.Tokens[0].Value) is null)
             {
-                Console.Error.WriteLine($"  {entry.Name,-12} {entry.Summary}");
+                argument.AddError($"unknown sample \"{argument.Tokens[0].Value}\" (the samples: {string.Join(", ", Samples.Select(s => s.Name))}).");
             }
+        });
+    }
 
-            return 2;
-        }
+    public override IReadOnlyList<HelpNote> Notes =>
+    [
+        new("Samples", Samples.Select(s => s.Name + "\t" + s.Summary).ToArray()),
+        new("Camera sample",
+            "mouse\tdrag to pan, right-drag to turn, wheel to zoom",
+            "Z\ta zoom flight to the next block",
+            "X\ta direct flight to the next block",
+            "B\tback to the last saved position",
+            "R\treset the camera",
+            "O, G\torbit round the centre, roam over the ground"),
+        DemoCommand.InputScriptNote,
+    ];
 
-        var frames = arguments.GetInt("frames", null);
-        if ((arguments.Has("frames") && frames is null) || frames < 0)
-        {
-            if (frames < 0)
-            {
-                Console.Error.WriteLine("--frames needs a number of 0 or more.");
-            }
+    private static Entry? Find(string name) => Samples.FirstOrDefault(s => s.Name == name);
 
-            return 2;
-        }
-
-        var screenshot = arguments.Get("screenshot");
-        if (arguments.Has("screenshot") && string.IsNullOrWhiteSpace(screenshot))
-        {
-            Console.Error.WriteLine("--screenshot needs a file name.");
-            return 2;
-        }
-
+    protected override int Run(ParseResult result)
+    {
+        var sample = Find(result.GetValue(_name)!)!;
+        var frames = result.GetValue(_frames);
+        var screenshot = result.GetValue(_screenshot);
+        var scriptPath = result.GetValue(_script);
         InputScript? script = null;
-        if (arguments.Has("script"))
+        if (scriptPath is not null)
         {
-            script = ReadScript(arguments.Get("script"));
+            script = ReadScript(scriptPath);
             if (script is null)
             {
                 return 2;
             }
         }
 
-        var headless = arguments.Has("headless");
+        var headless = result.GetValue(_headless);
+        var noMsaa = result.GetValue(_noMsaa);
         if (!headless && !XvfbRelaunch.HasDisplay())
         {
-            return RunUnderXvfb(sample, frames, screenshot, arguments.Has("no-msaa"), arguments.Get("script"));
+            return RunUnderXvfb(sample, frames, screenshot, noMsaa, scriptPath);
         }
 
         using var host = DesktopHost.Start(new DesktopHostOptions
         {
             Headless = headless,
             Title = $"Vexel3D sample: {sample.Name}",
-            Multisampling = !arguments.Has("no-msaa"),
+            Multisampling = !noMsaa,
         });
         if (host is null)
         {

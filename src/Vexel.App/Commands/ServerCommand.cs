@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Net;
 using System.Runtime.InteropServices;
 using Vexel.App.Serving;
@@ -17,43 +18,46 @@ namespace Vexel.App.Commands;
 /// --seed replaces the store's records with the dataset's and ends without serving.
 /// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
 /// </summary>
-public sealed class ServerCommand : ICommand
+public sealed class ServerCommand : AppCommand
 {
-    public string Name => "server";
+    private readonly Option<int?> _port = OptionKinds.WholeNumber("--port", "N", "The port to listen on (default 0: any free port).", 0, 65535, "a number from 0 (any free port) to 65535");
+    private readonly Option<string?> _data = OptionKinds.Path("--data", "DIR", "The data folder: keys, database, built content (default: server/ in the data folder).");
+    private readonly Option<string> _store = OptionKinds.Choice("--store", "The store of project records; postgres takes its connection string from " + StoreChoice.DATABASE_VARIABLE + ", the file " + StoreChoice.DATABASE_FILE_VARIABLE + " names, or " + StoreChoice.DATABASE_FILE + " in the data folder (never from the command line).", [.. StoreChoice.Kinds]);
+    private readonly Option<bool> _seed = OptionKinds.Flag("--seed", "Replaces the store's records with the dataset's and ends without serving.");
+    private readonly Option<string?> _config = OptionKinds.Path("--config", "DIR", "Serves this folder of configuration documents instead of the shipped ones.");
+    private readonly Option<string?> _bundles = OptionKinds.Path("--bundles", "DIR", "Serves this folder of asset bundles instead of freshly built ones.");
+    private readonly Option<string?> _dataset = OptionKinds.Path("--dataset", "DIR", "The dataset the store is seeded from (default: the demo dataset).");
+    private readonly Option<IPAddress> _bind = OptionKinds.Address("--bind", "ADDRESS", "The address to listen on; 127.0.0.1 is this machine only.", IPAddress.Loopback);
 
-    public string Usage => "server [--port N] [--data DIR] [--store sqlite|postgres] [--seed]";
-
-    public string Summary => "Runs the supervision server alone and prints its base URL (also --config, --bundles, --dataset DIR, --bind ADDRESS).";
-
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "port", "data", "config", "bundles", "dataset", "bind", "store" };
-
-    public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "seed" };
-
-    public int Run(CommandArguments arguments)
+    public ServerCommand()
+        : base("server", "Runs the supervision server alone and prints its base URL.")
     {
-        var port = arguments.GetInt("port", 0);
-        if (port is null)
-        {
-            return 2;
-        }
+        Options.Add(_port);
+        Options.Add(_data);
+        Options.Add(_store);
+        Options.Add(_seed);
+        Options.Add(_config);
+        Options.Add(_bundles);
+        Options.Add(_dataset);
+        Options.Add(_bind);
+    }
 
-        if (port is < 0 or > 65535)
-        {
-            Console.Error.WriteLine("--port needs a number from 0 (any free port) to 65535.");
-            return 2;
-        }
+    public override IReadOnlyList<HelpNote> Notes =>
+    [
+        new("Output", "Standard output gets the base URL only, so a script can read it; everything else goes to standard error. Ctrl+C stops the server."),
+    ];
 
-        var bindText = arguments.Get("bind") ?? "127.0.0.1";
-        if (!IPAddress.TryParse(bindText, out var bind))
-        {
-            Console.Error.WriteLine($"--bind needs an IP address, not \"{bindText}\".");
-            return 2;
-        }
-
-        var data = Path.GetFullPath(arguments.Get("data") ?? DefaultDataFolder());
-        var config = Path.GetFullPath(arguments.Get("config") ?? Path.Combine(data, "config"));
-        var bundles = Path.GetFullPath(arguments.Get("bundles") ?? Path.Combine(data, "bundles"));
-        if (!arguments.Has("config") && !arguments.Has("bundles") && !arguments.Has("seed"))
+    protected override int Run(ParseResult result)
+    {
+        var port = result.GetValue(_port) ?? 0;
+        var bind = result.GetValue(_bind)!;
+        var seedOnly = result.GetValue(_seed);
+        var data = Path.GetFullPath(result.GetValue(_data) ?? DefaultDataFolder());
+        var configOption = result.GetValue(_config);
+        var bundlesOption = result.GetValue(_bundles);
+        var config = Path.GetFullPath(configOption ?? Path.Combine(data, "config"));
+        var bundles = Path.GetFullPath(bundlesOption ?? Path.Combine(data, "bundles"));
+        if (configOption is null && bundlesOption is null && !seedOnly)
         {
             // Told nothing about its content, the server serves what this executable builds: the configuration
             // documents and fresh bundles, so config_system.json answers out of the box.
@@ -73,18 +77,12 @@ public sealed class ServerCommand : ICommand
                 return 1;
             }
         }
-        var datasetInData = Path.Combine(data, "dataset");
-        var dataset = Path.GetFullPath(arguments.Get("dataset") ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
 
-        var storeKind = arguments.Get("store") ?? StoreChoice.SQLITE;
-        if (!StoreChoice.Kinds.Contains(storeKind))
-        {
-            Console.Error.WriteLine($"--store needs {string.Join(" or ", StoreChoice.Kinds)}, not \"{storeKind}\".");
-            return 2;
-        }
+        var datasetInData = Path.Combine(data, "dataset");
+        var dataset = Path.GetFullPath(result.GetValue(_dataset) ?? (Directory.Exists(datasetInData) ? datasetInData : SupervisionDataset.DefaultFolder));
+        var storeKind = result.GetValue(_store)!;
 
         // Seeding is a step of its own, never a side effect of serving: with --seed the command seeds and ends.
-        var seedOnly = arguments.Has("seed");
         ServerKeySource? keys = null;
         SqlSupervisionStore store;
         string storeDescription;
@@ -115,7 +113,7 @@ public sealed class ServerCommand : ICommand
             var server = new SupervisionServer(new SupervisionServerOptions
             {
                 BindAddress = bind,
-                Port = port.Value,
+                Port = port,
                 ConfigFolder = config,
                 BundlesFolder = bundles,
                 Store = store,

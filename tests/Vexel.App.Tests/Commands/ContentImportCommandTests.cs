@@ -9,17 +9,19 @@ public sealed class ContentImportCommandTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     [Theory]
-    [InlineData("content import model.glb")]
-    [InlineData("content import --bridge 1001")]
-    [InlineData("content import model.glb --bridge 0")]
-    [InlineData("content import a.glb b.glb --bridge 1001")]
-    [InlineData("content model.glb --out x")]
-    public void An_import_without_one_model_and_a_project_is_a_usage_error(string line)
+    [InlineData("content import model.glb", "content import: --bridge PROJECT_ID is required.")]
+    [InlineData("content import --bridge 1001", "content import: MODEL.glb|MODEL.gltf is missing.")]
+    [InlineData("content import model.glb --bridge 0", "content import: --bridge needs a project id of 1 or more.")]
+    [InlineData("content import a.glb b.glb --bridge 1001", "content import: unexpected argument b.glb.")]
+    [InlineData("content model.glb --out x", "content: unexpected argument model.glb.")]
+    public void An_import_without_one_model_and_a_project_is_a_usage_error(string line, string reason)
     {
-        var (code, _, errors) = CommandLineTests.Run(line);
+        var (code, output, errors) = CommandLineTests.Run(line);
 
         Assert.Equal(2, code);
-        Assert.StartsWith("usage: vexel3d content ", errors, StringComparison.Ordinal);
+        Assert.Equal(string.Empty, output);
+        Assert.StartsWith(reason + Environment.NewLine + "usage: vexel3d content ", errors, StringComparison.Ordinal);
+        Assert.Contains("vexel3d content import MODEL.glb|MODEL.gltf --bridge PROJECT_ID", errors, StringComparison.Ordinal);
     }
 
     [Fact]
