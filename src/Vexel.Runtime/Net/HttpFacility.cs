@@ -139,31 +139,7 @@ public sealed class HttpFacility : IFrameSystem
             return new HttpOutcome(WebRequestResult.ConnectionError, 0, $"Invalid URL: {request.Url}", null, null, null);
         }
 
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Body is { } body)
-        {
-            message.Content = new ByteArrayContent(body);
-        }
-
-        foreach (var (name, value) in request.Headers)
-        {
-            if (IsContentHeader(name))
-            {
-                if (message.Content is null)
-                {
-                    continue;
-                }
-
-                message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-            else if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
-            {
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-        }
-
-        using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await SendAsync(request, uri, cancel).ConfigureAwait(false);
         var bytes = await ReadBodyAsync(response.Content, maxBytes, cancel).ConfigureAwait(false);
         if (bytes is null)
         {
@@ -187,6 +163,63 @@ public sealed class HttpFacility : IFrameSystem
         }
 
         return new HttpOutcome(WebRequestResult.Success, status, null, bytes, null, headers);
+    }
+
+    /// <summary>
+    /// Sends the request and answers the response with its headers read. A request that may be sent twice
+    /// (<see cref="WebRequest.IsIdempotent"/>) whose reused connection broke before any byte of the answer goes once
+    /// more, on a new connection: a web server that reloads or closes idle kept-alive connections resets them as the
+    /// next request goes out, and that request was never answered.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendAsync(WebRequest request, Uri uri, CancellationToken cancel)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            using var message = BuildMessage(request, uri);
+            var probe = new ExchangeProbe();
+            ExchangeProbe.Current = probe;
+            try
+            {
+                return await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            }
+            catch (HttpRequestException ex) when (attempt == 0 && request.IsIdempotent && probe.BrokeBeforeAnswerOnReusedConnection && !cancel.IsCancellationRequested)
+            {
+                Log.Info($"The kept-alive connection for {request.Method} {uri.GetLeftPart(UriPartial.Path)} broke before any answer ({ex.Message}); sending it once more.");
+            }
+            finally
+            {
+                ExchangeProbe.Current = null;
+            }
+        }
+    }
+
+    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        if (request.Body is { } body)
+        {
+            message.Content = new ByteArrayContent(body);
+        }
+
+        foreach (var (name, value) in request.Headers)
+        {
+            if (IsContentHeader(name))
+            {
+                if (message.Content is null)
+                {
+                    continue;
+                }
+
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
+            {
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
     }
 
     private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancel)
@@ -257,6 +290,9 @@ public sealed class HttpFacility : IFrameSystem
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
+
+            // Tells each exchange whether its connection was reused and whether its answer began (see SendAsync).
+            PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new ProbedStream(context.PlaintextStream)),
         };
 
         // Time limits are the facility's: per request, on the world's clock.
