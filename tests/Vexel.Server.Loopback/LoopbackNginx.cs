@@ -57,13 +57,22 @@ public sealed class LoopbackNginx : IDisposable
     /// <summary>The deployment's site template, copied beside this assembly.</summary>
     public static string TemplatePath => Path.Combine(AppContext.BaseDirectory, "deploy", TEMPLATE_FILE);
 
-    /// <summary>Fills the template: only the ${VEXEL_...} names, as the deployment's envsubst call does.</summary>
+    /// <summary>The template's settings, the names the deployment's envsubst call lists.</summary>
+    public static IReadOnlyList<string> TemplateSettings { get; } =
+        ["VEXEL_LISTEN", "VEXEL_SERVER_NAME", "VEXEL_PUBLIC_URL", "VEXEL_CONFIG_FOLDER", "VEXEL_ASSETS_FOLDER", "VEXEL_UPSTREAMS"];
+
+    /// <summary>
+    /// Fills the template as envsubst does when given the settings' names: both $NAME and ${NAME} of those names,
+    /// anywhere in the text, and nothing else.
+    /// </summary>
     public static string Render(string template, IReadOnlyDictionary<string, string> values)
     {
         var text = template;
-        foreach (var (name, value) in values)
+        foreach (var name in TemplateSettings.OrderByDescending(n => n.Length))
         {
+            var value = values.TryGetValue(name, out var given) ? given : string.Empty;
             text = text.Replace("${" + name + "}", value, StringComparison.Ordinal);
+            text = System.Text.RegularExpressions.Regex.Replace(text, @"\$" + name + @"(?![A-Za-z0-9_])", value.Replace("$", "$$", StringComparison.Ordinal));
         }
 
         return text;
@@ -130,6 +139,12 @@ public sealed class LoopbackNginx : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reloads the configuration as an operator's <c>nginx -s reload</c> does: new workers start, old ones finish the
+    /// requests under way and close their kept-alive connections.
+    /// </summary>
+    public void Reload() => ToolRun.RunChecked(_program, ["-p", Root, "-c", _mainConfig, "-s", "reload"], Limit);
+
     /// <summary>The error log so far, for failure messages.</summary>
     public string ErrorLog()
     {
@@ -148,6 +163,7 @@ public sealed class LoopbackNginx : IDisposable
             SiteConfig = Render(template, new Dictionary<string, string>
             {
                 ["VEXEL_LISTEN"] = "127.0.0.1:" + Port,
+                ["VEXEL_SERVER_NAME"] = "localhost",
                 ["VEXEL_PUBLIC_URL"] = RootUrl,
                 ["VEXEL_CONFIG_FOLDER"] = site.ConfigFolder.TrimEnd('/'),
                 ["VEXEL_ASSETS_FOLDER"] = site.AssetsFolder.TrimEnd('/'),
