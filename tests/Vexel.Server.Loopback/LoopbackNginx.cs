@@ -79,7 +79,22 @@ public sealed class LoopbackNginx : IDisposable
     }
 
     /// <summary>Starts nginx in front of the site; throws with the reason (not installed, bad configuration, start failure).</summary>
-    public static LoopbackNginx Start(NginxSite site)
+    public static LoopbackNginx Start(NginxSite site) =>
+        Start(port => Render(File.ReadAllText(TemplatePath), new Dictionary<string, string>
+        {
+            ["VEXEL_LISTEN"] = "127.0.0.1:" + port,
+            ["VEXEL_SERVER_NAME"] = "localhost",
+            ["VEXEL_PUBLIC_URL"] = "http://127.0.0.1:" + port,
+            ["VEXEL_CONFIG_FOLDER"] = site.ConfigFolder.TrimEnd('/'),
+            ["VEXEL_ASSETS_FOLDER"] = site.AssetsFolder.TrimEnd('/'),
+            ["VEXEL_UPSTREAMS"] = string.Concat(site.UpstreamPorts.Select(p => "server 127.0.0.1:" + p + "; ")),
+        }), site.WorkerProcesses);
+
+    /// <summary>
+    /// Starts nginx with a site configuration made for the loopback port it is given (as a test fills the template
+    /// by the deployment page's own commands); throws with the reason.
+    /// </summary>
+    public static LoopbackNginx Start(Func<int, string> siteForPort, int workerProcesses = 1)
     {
         var program = FindProgram() ?? throw new InvalidOperationException(
             "nginx is not installed: no /usr/sbin/nginx, " + PROGRAM_VARIABLE + " or nginx on PATH. Run .ci/install (Debian package nginx).");
@@ -94,7 +109,7 @@ public sealed class LoopbackNginx : IDisposable
         var nginx = new LoopbackNginx(program, root);
         try
         {
-            nginx.Launch(site);
+            nginx.Launch(siteForPort, workerProcesses);
             return nginx;
         }
         catch
@@ -152,25 +167,16 @@ public sealed class LoopbackNginx : IDisposable
         return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
     }
 
-    private void Launch(NginxSite site)
+    private void Launch(Func<int, string> siteForPort, int workerProcesses)
     {
-        var template = File.ReadAllText(TemplatePath);
         string? failure = null;
         for (var attempt = 0; attempt < START_ATTEMPTS; attempt++)
         {
             // Another program may take the port between asking and binding; then the next free one is tried.
             Port = FreePort.Next();
-            SiteConfig = Render(template, new Dictionary<string, string>
-            {
-                ["VEXEL_LISTEN"] = "127.0.0.1:" + Port,
-                ["VEXEL_SERVER_NAME"] = "localhost",
-                ["VEXEL_PUBLIC_URL"] = RootUrl,
-                ["VEXEL_CONFIG_FOLDER"] = site.ConfigFolder.TrimEnd('/'),
-                ["VEXEL_ASSETS_FOLDER"] = site.AssetsFolder.TrimEnd('/'),
-                ["VEXEL_UPSTREAMS"] = string.Concat(site.UpstreamPorts.Select(p => "server 127.0.0.1:" + p + "; ")),
-            });
+            SiteConfig = siteForPort(Port);
             File.WriteAllText(Path.Combine(Root, "vexel3d.conf"), SiteConfig);
-            File.WriteAllText(_mainConfig, MainConfig(site.WorkerProcesses));
+            File.WriteAllText(_mainConfig, MainConfig(workerProcesses));
             ToolRun.RunChecked(_program, ["-t", "-q", "-p", Root, "-c", _mainConfig], Limit);
 
             var info = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
