@@ -79,7 +79,7 @@ public sealed class DemoCommand : ICommand
             }
         }
 
-        var serverUrl = OptionalPath(arguments, "server");
+        var serverUrl = OptionalPath(arguments, "server", "the server base URL");
         var serverKey = OptionalPath(arguments, "server-key");
         if (serverUrl == string.Empty || serverKey == string.Empty)
         {
@@ -179,7 +179,7 @@ public sealed class DemoCommand : ICommand
     }
 
     /// <summary>The option's value; null when absent; empty (after saying so) when given without a value.</summary>
-    private static string? OptionalPath(CommandArguments arguments, string name)
+    private static string? OptionalPath(CommandArguments arguments, string name, string what = "a file or folder name")
     {
         if (!arguments.Has(name))
         {
@@ -189,7 +189,7 @@ public sealed class DemoCommand : ICommand
         var value = arguments.Get(name);
         if (string.IsNullOrWhiteSpace(value))
         {
-            Console.Error.WriteLine($"--{name} needs a file or folder name.");
+            Console.Error.WriteLine($"--{name} needs {what}.");
             return string.Empty;
         }
 

@@ -53,9 +53,9 @@ public static class DemoRun
 
             drawsPixels = desktop.DrawsPixels;
             var world = desktop.World;
-            if (session.IsEmbedded && Network.MachineReachability == NetworkReachability.NotReachable)
+            if (session.IsOnThisMachine && Network.MachineReachability == NetworkReachability.NotReachable)
             {
-                // The demo's server runs on this machine, so a laptop without a network can still show it.
+                // The server runs on this machine, so a laptop without a network can still show it.
                 Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
                 Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
             }

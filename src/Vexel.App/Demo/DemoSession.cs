@@ -58,6 +58,10 @@ public sealed class DemoSession : IDisposable
     /// <summary>Whether the server runs in this process (false for one given by <see cref="Outside"/>).</summary>
     public bool IsEmbedded => _server is not null;
 
+    /// <summary>Whether the server is reached on this machine (embedded, or elsewhere on a loopback address).</summary>
+    public bool IsOnThisMachine => IsEmbedded
+        || (Uri.TryCreate(BaseUrl, UriKind.Absolute, out var uri) && (uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && System.Net.IPAddress.IsLoopback(address))));
+
     /// <summary>The server base URL the host sends the module, for example http://127.0.0.1:41234/VNTP.</summary>
     public string BaseUrl { get; }
 
