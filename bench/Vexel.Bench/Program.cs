@@ -12,6 +12,7 @@ namespace Vexel.Bench;
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table; with <c>--url BASE_URL</c> and
 /// <c>--public-key FILE</c> or <c>--tokens FILE</c> it measures a deployment that runs already;
 /// <c>deployment [--instances N] [--store sqlite|postgres] [--seconds S]</c> runs a loopback deployment for other tools to measure;
+/// <c>fault-drill [REQUESTS] [RELOADS]</c> posts through nginx with the module's HTTP client while nginx reloads and an instance is killed;
 /// <c>tokens --public-key FILE --out FILE</c> writes tokens of 64 users for wrk (Server/wrk-post.lua);
 /// <c>bare-endpoint --answer-from BASE_URL --public-key FILE [--seconds S]</c> serves one answer's bytes from memory on bare Kestrel;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
@@ -78,6 +79,11 @@ public static class Program
             // Tokens for wrk's script: as the module makes them, one a line.
             File.WriteAllLines(args[4], Server.TokenSource.FromPublicKey(File.ReadAllText(args[2])));
             return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "fault-drill")
+        {
+            return Server.FaultDrill.Run(args[1..], Console.Out);
         }
 
         if (args.Length > 0 && args[0] == "deployment")

@@ -26,8 +26,10 @@ internal sealed class ExchangeProbe
     public long AnswerBytes { get; set; }
 
     /// <summary>
-    /// A reused connection that broke before any byte of the answer: the peer closed a kept-alive connection as the
-    /// request went out (a web server reloading, an idle timeout), so the request was never answered and can go again.
+    /// The request went out on a connection that broke before any byte of the answer: the peer closed it as the
+    /// request was sent (a web server reloading closes its kept-alive connections, and a worker shutting down closes
+    /// the ones it has just accepted), so the request was never answered and can go again. A connection that never
+    /// opened (refused, unreachable) does not count: the request never went out.
     /// </summary>
-    public bool BrokeBeforeAnswerOnReusedConnection => Wrote && ConnectionReused && AnswerBytes == 0;
+    public bool BrokeBeforeAnswer => Wrote && AnswerBytes == 0;
 }

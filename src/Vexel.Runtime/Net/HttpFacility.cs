@@ -14,7 +14,11 @@ namespace Vexel.Runtime.Net;
 /// </summary>
 public sealed class HttpFacility : IFrameSystem
 {
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(TimeSpan.FromMinutes(5)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // A second attempt goes out on a connection of its own, never on another kept-alive one: the event that broke the
+    // first (a web server reloading) closes all of that server's kept-alive connections at once.
+    private static readonly Lazy<HttpClient> FreshConnectionClient = new(() => CreateClient(TimeSpan.Zero), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly World _world;
     private readonly List<WebRequest> _inFlight = new();
@@ -167,9 +171,9 @@ public sealed class HttpFacility : IFrameSystem
 
     /// <summary>
     /// Sends the request and answers the response with its headers read. A request that may be sent twice
-    /// (<see cref="WebRequest.IsIdempotent"/>) whose reused connection broke before any byte of the answer goes once
-    /// more, on a new connection: a web server that reloads or closes idle kept-alive connections resets them as the
-    /// next request goes out, and that request was never answered.
+    /// (<see cref="WebRequest.IsIdempotent"/>) whose connection broke before any byte of the answer goes once more,
+    /// on a new connection: a web server that reloads closes kept-alive connections (and ones it has just accepted)
+    /// as the next request goes out, and that request was never answered.
     /// </summary>
     private static async Task<HttpResponseMessage> SendAsync(WebRequest request, Uri uri, CancellationToken cancel)
     {
@@ -180,11 +184,12 @@ public sealed class HttpFacility : IFrameSystem
             ExchangeProbe.Current = probe;
             try
             {
-                return await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+                var client = attempt == 0 ? SharedClient.Value : FreshConnectionClient.Value;
+                return await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
             }
-            catch (HttpRequestException ex) when (attempt == 0 && request.IsIdempotent && probe.BrokeBeforeAnswerOnReusedConnection && !cancel.IsCancellationRequested)
+            catch (HttpRequestException ex) when (attempt == 0 && request.IsIdempotent && probe.BrokeBeforeAnswer && !cancel.IsCancellationRequested)
             {
-                Log.Info($"The kept-alive connection for {request.Method} {uri.GetLeftPart(UriPartial.Path)} broke before any answer ({ex.Message}); sending it once more.");
+                Log.Info($"The {(probe.ConnectionReused ? "kept-alive" : "new")} connection for {request.Method} {uri.GetLeftPart(UriPartial.Path)} broke before any answer ({ex.Message}); sending it once more.");
             }
             finally
             {
@@ -279,7 +284,8 @@ public sealed class HttpFacility : IFrameSystem
         return string.IsNullOrWhiteSpace(text) ? "Cannot connect to destination host" : text;
     }
 
-    private static HttpClient CreateClient()
+    /// <summary>The client of the facility; <paramref name="connectionLifetime"/> zero makes every request open a connection of its own.</summary>
+    private static HttpClient CreateClient(TimeSpan connectionLifetime)
     {
         var handler = new SocketsHttpHandler
         {
@@ -288,7 +294,7 @@ public sealed class HttpFacility : IFrameSystem
             AutomaticDecompression = DecompressionMethods.All,
             UseCookies = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            PooledConnectionLifetime = connectionLifetime,
             PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
 
             // Tells each exchange whether its connection was reused and whether its answer began (see SendAsync).

@@ -51,7 +51,7 @@ public sealed class WebRequest : FrameWait, IDisposable
 
     /// <summary>
     /// Whether sending the request twice does no harm: true for GETs; a POST that only reads says so. Such a request
-    /// whose reused connection breaks before any byte of the answer is sent once more on a new connection.
+    /// whose connection breaks after it went out and before any byte of the answer is sent once more on a new connection.
     /// </summary>
     public bool IsIdempotent { get; set; }
 

@@ -6,8 +6,9 @@ using Vexel.Runtime.Timing;
 namespace Vexel.Runtime.Tests.Net;
 
 /// <summary>
-/// A kept-alive connection that the server resets as the next request goes out (a web server reloading): requests
-/// that may go twice go once more on a new connection; others, and answers already begun, fail as before.
+/// A connection that the server resets as a request goes out (a web server reloading closes its kept-alive and its
+/// just-accepted connections): requests that may go twice go once more on a new connection, once; others, and
+/// answers already begun, fail as before.
 /// </summary>
 public sealed class BrokenConnectionRetryTests : IDisposable
 {
@@ -24,18 +25,22 @@ public sealed class BrokenConnectionRetryTests : IDisposable
         { "other POST", "reset before answer", false, ["GET /first #0", "POST /second #1"] },
         { "GET", "reset after status line", false, ["GET /first #0", "GET /second #1"] },
         { "GET", "reset every time", false, ["GET /first #0", "GET /second #1", "GET /second #0"] },
+        { "GET", "reset a new connection's first request", true, ["GET /first #0", "GET /first #0", "GET /second #1"] },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_reused_connection_broken_before_the_answer_is_retried_once_for_requests_that_may_go_twice(
-        string kind, string fault, bool succeeds, string[] received)
+    public void A_connection_broken_before_the_answer_is_retried_once_for_requests_that_may_go_twice(
+        string kind, string fault, bool succeeds, string[] read)
     {
-        using var server = new KeepAliveHttpServer(place => (place, fault) switch
+        var received = 0;
+        using var server = new KeepAliveHttpServer(place => (place, fault, Interlocked.Increment(ref received)) switch
         {
-            (_, "reset every time") when place > 0 || Volatile.Read(ref _firstAnswered) => KeepAliveReply.ResetBeforeAnswer,
-            (0, _) => KeepAliveReply.Answer,
-            (_, "reset after status line") => KeepAliveReply.ResetAfterStatusLine,
+            (_, "reset a new connection's first request", 1) => KeepAliveReply.ResetBeforeAnswer,
+            (_, "reset a new connection's first request", _) => KeepAliveReply.Answer,
+            (_, "reset every time", _) when place > 0 || Volatile.Read(ref _firstAnswered) => KeepAliveReply.ResetBeforeAnswer,
+            (0, _, _) => KeepAliveReply.Answer,
+            (_, "reset after status line", _) => KeepAliveReply.ResetAfterStatusLine,
             _ => KeepAliveReply.ResetBeforeAnswer,
         });
 
@@ -49,10 +54,10 @@ public sealed class BrokenConnectionRetryTests : IDisposable
         Assert.Equal(succeeds ? WebRequestResult.Success : WebRequestResult.ConnectionError, second.Result);
         if (succeeds)
         {
-            Assert.Equal("answer to " + received[^1][..received[^1].IndexOf(" #", StringComparison.Ordinal)], second.Text);
+            Assert.Equal("answer to " + read[^1][..read[^1].IndexOf(" #", StringComparison.Ordinal)], second.Text);
         }
 
-        Assert.Equal(received, server.Received.ToArray());
+        Assert.Equal(read, server.Received.ToArray());
     }
 
     /// <summary>Steps frames, giving the exchange threads a moment between them, until the request is done; bounded by wall time.</summary>
