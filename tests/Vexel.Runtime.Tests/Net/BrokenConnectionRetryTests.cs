@@ -25,7 +25,7 @@ public sealed class BrokenConnectionRetryTests : IDisposable
         { "other POST", "reset before answer", false, ["GET /first #0", "POST /second #1"] },
         { "GET", "reset after status line", false, ["GET /first #0", "GET /second #1"] },
         { "GET", "reset every time", false, ["GET /first #0", "GET /second #1", "GET /second #0"] },
-        { "GET", "reset a new connection's first request", true, ["GET /first #0", "GET /first #0", "GET /second #1"] },
+        { "GET", "reset a new connection's first request", true, ["GET /first #0", "GET /first #0", "GET /second #0"] },
     };
 
     [Theory]
