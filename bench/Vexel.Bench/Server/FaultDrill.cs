@@ -36,7 +36,10 @@ public static class FaultDrill
         var keys = ServerKeys.Generate();
         var keyFile = Path.Combine(folder, "server_private.pem");
         File.WriteAllText(keyFile, keys.PrivateKeyPem);
-        File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
         var retries = new RetryCounter();
         Log.AddSink(retries);
         var instances = new List<Process>();
