@@ -23,6 +23,8 @@ public sealed class DemoCommand : AppCommand
     private readonly Option<bool> _headless = OptionKinds.Flag("--headless", "Runs without a window or drawing.");
     private readonly Option<string?> _data = OptionKinds.Path("--data", "DIR", "The demo's folder of built content, configuration and server keys (default: demo/ in the data folder).");
     private readonly Option<bool> _noMsaa = OptionKinds.Flag("--no-msaa", "Draws without multisampling.");
+    private readonly Option<string?> _server = OptionKinds.Path("--server", "URL", "Shows a supervision server that runs elsewhere (its base URL) instead of the embedded one; with --server-key.", "the server base URL");
+    private readonly Option<string?> _serverKey = OptionKinds.Path("--server-key", "FILE", "With --server: that server's public key (PEM), which the module encrypts its tokens with.");
 
     public DemoCommand()
         : base("demo", "Runs the demo: embedded server, window and demo host.")
@@ -35,6 +37,15 @@ public sealed class DemoCommand : AppCommand
         Options.Add(_headless);
         Options.Add(_data);
         Options.Add(_noMsaa);
+        Options.Add(_server);
+        Options.Add(_serverKey);
+        Validators.Add(command =>
+        {
+            if ((command.GetValue(_server) is null) != (command.GetValue(_serverKey) is null))
+            {
+                command.AddError("--server URL and --server-key FILE go together: the module encrypts its tokens with that server's public key.");
+            }
+        });
     }
 
     public override IReadOnlyList<HelpNote> Notes =>
@@ -107,6 +118,8 @@ public sealed class DemoCommand : AppCommand
             }
         }
 
+        var serverUrl = result.GetValue(_server);
+        var serverKey = result.GetValue(_serverKey);
         var headless = result.GetValue(_headless);
         var multisampling = !result.GetValue(_noMsaa);
         if (!headless && !XvfbRelaunch.HasDisplay())
@@ -129,6 +142,11 @@ public sealed class DemoCommand : AppCommand
                 passOn.Add(Path.GetFullPath(inputPath));
             }
 
+            if (serverUrl is not null)
+            {
+                passOn.AddRange(["--server", serverUrl, "--server-key", Path.GetFullPath(serverKey!)]);
+            }
+
             return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
         }
 
@@ -141,6 +159,8 @@ public sealed class DemoCommand : AppCommand
             ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
             DataFolder = data ?? DefaultDataFolder(),
             Multisampling = multisampling,
+            ServerUrl = serverUrl,
+            ServerKeyFile = serverKey,
             Input = input,
             Configure = script is null ? null : (desktop, host) => desktop.World.AddSystem(Vexel.Runtime.Loop.FramePhase.EarlyUpdate, new DemoScriptPlayer(script, host)),
         };

@@ -11,19 +11,27 @@ namespace Vexel.App.Commands;
 
 /// <summary>
 /// Runs the supervision server alone until interrupted. Its data folder holds the key pair (created on first use),
-/// the SQLite database (seeded from the dataset on every start), and by default the configuration and bundles folders,
-/// filled on every start with the shipped configuration documents and freshly built bundles unless --config or
-/// --bundles names folders of the caller's.
+/// the SQLite database (seeded from the dataset when it holds no records; --reseed starts it afresh), and by default
+/// the configuration and bundles folders, filled on every start with the shipped configuration documents and freshly
+/// built bundles unless --config or --bundles names folders of the caller's (as instances behind nginx are given the
+/// folders that --export wrote, so they build nothing).
 /// With --store postgres it serves the PostgreSQL database its connection setting names (see <see cref="StoreChoice"/>);
-/// --seed replaces the store's records with the dataset's and ends without serving.
+/// --seed replaces the store's records with the dataset's and ends without serving; --export DIR writes the
+/// configuration documents and the bundles for a web server to serve and ends.
 /// Standard output gets the base URL only, so a script can read it; everything else goes to standard error.
 /// </summary>
 public sealed class ServerCommand : AppCommand
 {
+    /// <summary>The folders under --export DIR: the configuration documents, and the folder served as /VNTP/VexelAssets/.</summary>
+    public const string EXPORT_CONFIG_FOLDER = "config";
+    public const string EXPORT_ASSETS_FOLDER = "assets";
+
     private readonly Option<int?> _port = OptionKinds.WholeNumber("--port", "N", "The port to listen on (default 0: any free port).", 0, 65535, "a number from 0 (any free port) to 65535");
     private readonly Option<string?> _data = OptionKinds.Path("--data", "DIR", "The data folder: keys, database, built content (default: server/ in the data folder).");
     private readonly Option<string> _store = OptionKinds.Choice("--store", "The store of project records; postgres takes its connection string from " + StoreChoice.DATABASE_VARIABLE + ", the file " + StoreChoice.DATABASE_FILE_VARIABLE + " names, or " + StoreChoice.DATABASE_FILE + " in the data folder (never from the command line).", [.. StoreChoice.Kinds]);
     private readonly Option<bool> _seed = OptionKinds.Flag("--seed", "Replaces the store's records with the dataset's and ends without serving.");
+    private readonly Option<bool> _reseed = OptionKinds.Flag("--reseed", "Replaces the store's records with the dataset's, then serves (SQLite is otherwise seeded only when empty).");
+    private readonly Option<string?> _export = OptionKinds.Path("--export", "DIR", "Writes DIR/" + EXPORT_CONFIG_FOLDER + " and DIR/" + EXPORT_ASSETS_FOLDER + "/AssetBundles/Android for nginx to serve, and ends.", "a folder");
     private readonly Option<string?> _config = OptionKinds.Path("--config", "DIR", "Serves this folder of configuration documents instead of the shipped ones.");
     private readonly Option<string?> _bundles = OptionKinds.Path("--bundles", "DIR", "Serves this folder of asset bundles instead of freshly built ones.");
     private readonly Option<string?> _dataset = OptionKinds.Path("--dataset", "DIR", "The dataset the store is seeded from (default: the demo dataset).");
@@ -36,14 +44,25 @@ public sealed class ServerCommand : AppCommand
         Options.Add(_data);
         Options.Add(_store);
         Options.Add(_seed);
+        Options.Add(_reseed);
+        Options.Add(_export);
         Options.Add(_config);
         Options.Add(_bundles);
         Options.Add(_dataset);
         Options.Add(_bind);
+        Validators.Add(command =>
+        {
+            if (command.GetValue(_seed) && command.GetValue(_reseed))
+            {
+                command.AddError("--seed (seed and end) and --reseed (seed, then serve) exclude each other.");
+            }
+        });
     }
 
     public override IReadOnlyList<HelpNote> Notes =>
     [
+        new("Data folder", DataFolders.Server + " (keys/, supervision.db, config/, content/). The device cache of downloaded bundles is the module's, "
+            + Path.Combine(DataFolders.Root, Vexel.Runtime.Assets.BundleCache.DefaultFolderName) + ", not the server's."),
         new("Output", "Standard output gets the base URL only, so a script can read it; everything else goes to standard error. Ctrl+C stops the server."),
     ];
 
@@ -51,6 +70,11 @@ public sealed class ServerCommand : AppCommand
     {
         var port = result.GetValue(_port) ?? 0;
         var bind = result.GetValue(_bind)!;
+        if (result.GetValue(_export) is { } export)
+        {
+            return Export(export);
+        }
+
         var seedOnly = result.GetValue(_seed);
         var data = Path.GetFullPath(result.GetValue(_data) ?? DefaultDataFolder());
         var configOption = result.GetValue(_config);
@@ -84,20 +108,35 @@ public sealed class ServerCommand : AppCommand
 
         // Seeding is a step of its own, never a side effect of serving: with --seed the command seeds and ends.
         ServerKeySource? keys = null;
+        try
+        {
+            Directory.CreateDirectory(data);
+            if (!seedOnly)
+            {
+                // The key first: a key that cannot serve is told as such, before any database is touched.
+                keys = ServerKeys.Resolve(data);
+            }
+        }
+        catch (ServerKeyException e)
+        {
+            Log.Error(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The supervision server cannot prepare its data folder " + data + ": " + e.Message);
+            return 1;
+        }
+
         SqlSupervisionStore store;
         string storeDescription;
         try
         {
-            Directory.CreateDirectory(data);
-            store = StoreChoice.Open(storeKind, data, dataset, seedOnly, out storeDescription);
-            if (!seedOnly)
-            {
-                keys = ServerKeys.Resolve(data);
-            }
+            store = StoreChoice.Open(storeKind, data, dataset, seedOnly || result.GetValue(_reseed), out storeDescription);
         }
         catch (Exception e)
         {
-            Log.Error("The supervision server cannot prepare its " + storeKind + " store or its data folder " + data + ": " + e.Message);
+            Log.Error("The supervision server cannot prepare its " + storeKind + " store in " + data + ": " + e.Message);
             return 1;
         }
 
@@ -150,6 +189,36 @@ public sealed class ServerCommand : AppCommand
     }
 
     private static string DefaultDataFolder() => DataFolders.Server;
+
+    /// <summary>
+    /// Writes what a web server in front of the instances serves itself: DIR/config (the configuration documents)
+    /// and DIR/assets/AssetBundles/Android (freshly built bundles and their manifest); prints both folders.
+    /// </summary>
+    private static int Export(string folder)
+    {
+        var root = Path.GetFullPath(folder);
+        var config = Path.Combine(root, EXPORT_CONFIG_FOLDER);
+        var assets = Path.Combine(root, EXPORT_ASSETS_FOLDER);
+        try
+        {
+            if (ServedContent.BuildBundles(assets, "Exported") is not { } bundles)
+            {
+                return 1;
+            }
+
+            ServedContent.FillConfigFolder(config);
+            Console.Error.WriteLine("Exported the configuration documents to " + config);
+            Console.Error.WriteLine("Exported the bundles to " + bundles);
+            Console.Out.WriteLine(config);
+            Console.Out.WriteLine(assets);
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("The content cannot be exported to " + root + ": " + e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>Sleeps in short timed waits until Ctrl+C or a termination signal.</summary>
     private static void WaitForInterrupt()

@@ -185,6 +185,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
     protected IEnumerator Run(WebRequest webRequest)
     {
         m_WebRequest = webRequest;
+        webRequest.IsIdempotent |= IsQueryOperation(url);
         if (!SetRequestHeader(out var failure))
         {
             Log.Error("Token encryption failed! The request is not sent. " + url + "\n" + failure);
@@ -193,6 +194,16 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
 
         m_State = XHttpRequestState.Requesting;
         return SendWebRequest();
+    }
+
+    /// <summary>
+    /// Whether the URL names one of the server's query operations (every operation the module posts is one): they
+    /// only read, so one whose connection broke before its answer may safely go again.
+    /// </summary>
+    internal static bool IsQueryOperation(string? url)
+    {
+        var at = url?.IndexOf(XHttpManager.REQUEST_OPERATION_KEY, StringComparison.Ordinal) ?? -1;
+        return at >= 0 && url.AsSpan(at + XHttpManager.REQUEST_OPERATION_KEY.Length).StartsWith("Query", StringComparison.Ordinal);
     }
 
     /// <summary>Sets the token header from the token-field table; false, with the failure, when it cannot be encrypted.</summary>
