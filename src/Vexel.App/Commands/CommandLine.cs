@@ -30,6 +30,7 @@ public static class CommandLine
     public static IReadOnlyList<HelpNote> RootNotes =>
     [
         new("Common options", "--help shows a command's options, keys and file formats; --version prints the version. An option a command does not know is an error."),
+        new("Exit codes", "0 done; 1 failed (the log says why); 2 the command line was refused (the reason and the usage on standard error)."),
         new("State", "Keys, logs, the device cache, demo content and screenshots live under " + DataFolders.Root + " (set XDG_DATA_HOME to move it; delete it to start afresh)."),
     ];
 
@@ -158,7 +159,7 @@ public static class CommandLine
         // Our own --help (only the POSIX names: "/h" is a path here) and --version, both after any command word.
         root.Options.Clear();
         root.Options.Add(new HelpOption("--help", "-h") { Action = new NotedHelpAction() });
-        root.Options.Add(new Option<bool>("--version") { Description = "Print the version.", Arity = ArgumentArity.Zero, Recursive = true, Action = new PrintVersionAction() });
+        root.Options.Add(new Option<bool>("--version") { Description = "Show the version", Arity = ArgumentArity.Zero, Recursive = true, Action = new PrintVersionAction() });
         foreach (var command in commands)
         {
             root.Subcommands.Add(command);

@@ -30,6 +30,11 @@ public sealed class ContentImportCommand : AppCommand
         Options.Add(_data);
     }
 
+    public override IReadOnlyList<HelpNote> Notes =>
+    [
+        new("Result", "The report of the checks on standard output; a refused model is named on standard error with exit code 1 and leaves the server's content as it was. An imported model is shown by the next BridgeProgress of its project."),
+    ];
+
     protected override int Run(ParseResult result)
     {
         var project = result.GetValue(_bridge)!.Value;
