@@ -95,6 +95,7 @@ public static class CommandLine
             EnableDefaultExceptionHandler = false,
             ProcessTerminationTimeout = null,
         };
+
         // Help, the version and a directive (completion) answer whatever else the line holds.
         if (result.Action is NotedHelpAction or PrintVersionAction || result.Tokens.Any(t => t.Type == TokenType.Directive))
         {

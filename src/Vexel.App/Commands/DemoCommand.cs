@@ -41,7 +41,7 @@ public sealed class DemoCommand : AppCommand
         Options.Add(_serverKey);
         Validators.Add(command =>
         {
-            if ((command.GetValue(_server) is null) != (command.GetValue(_serverKey) is null))
+            if (command.Names(_server) != command.Names(_serverKey))
             {
                 command.AddError("--server URL and --server-key FILE go together: the module encrypts its tokens with that server's public key.");
             }

@@ -120,6 +120,12 @@ public static class OptionKinds
         return value;
     };
 
+    /// <summary>
+    /// Whether the line names the option. What a validator of several options asks: their values may not be read
+    /// there, as a value the option's own check refused throws when read.
+    /// </summary>
+    public static bool Names(this CommandResult command, Option option) => command.GetResult(option) is { Implicit: false };
+
     /// <summary>An option that takes no value: present or not.</summary>
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description, Arity = ArgumentArity.Zero };
 

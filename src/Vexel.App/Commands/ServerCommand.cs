@@ -52,7 +52,7 @@ public sealed class ServerCommand : AppCommand
         Options.Add(_bind);
         Validators.Add(command =>
         {
-            if (command.GetValue(_seed) && command.GetValue(_reseed))
+            if (command.Names(_seed) && command.Names(_reseed))
             {
                 command.AddError("--seed (seed and end) and --reseed (seed, then serve) exclude each other.");
             }

@@ -33,6 +33,7 @@ public sealed class CommandLineTests
     [InlineData("demo --script= --headless", "demo: --script needs a file or folder name.")]
     [InlineData("demo extra", "demo: unexpected argument extra.")]
     [InlineData("demo --server http://127.0.0.1:1/VNTP", "demo: --server URL and --server-key FILE go together: the module encrypts its tokens with that server's public key.")]
+    [InlineData("demo --server= --server-key k.pem", "demo: --server needs the server base URL.")]
     [InlineData("server --seed --reseed", "server: --seed (seed and end) and --reseed (seed, then serve) exclude each other.")]
     [InlineData("server --export=", "server: --export needs a folder.")]
     [InlineData("sample", "sample: SAMPLE is missing.")]
