@@ -57,6 +57,7 @@ public class BIMBridgeView : QViewBehaviour
     private readonly List<MeshRenderer> m_Renderers = new();
     private readonly List<UI_Inspection3D> m_Marks = new();
     private readonly Dictionary<Transform, Dictionary<string, Transform>> m_UnitIndex = new(ReferenceEqualityComparer.Instance);
+    private BridgeProgressLegend? m_Legend;
 
     public override int ManagerId => (int)QMgrID.BIMBridge;
 
@@ -94,6 +95,9 @@ public class BIMBridgeView : QViewBehaviour
     /// <summary>The inspection marks placed, safety marks first.</summary>
     public IReadOnlyList<UI_Inspection3D> Marks => m_Marks;
 
+    /// <summary>The progress legend and filter of the units.</summary>
+    public BridgeProgressLegend Legend => m_Legend ??= new BridgeProgressLegend(() => bridgeFinishTimeDict);
+
     protected override void OnAwake()
     {
         m_ShaderTransparent = Shader.Find(Shader.TransparentDiffuseName);
@@ -106,6 +110,25 @@ public class BIMBridgeView : QViewBehaviour
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
         RegisterEvent(QEventID.SearchUnitBridge, OnSearchUnitBridge);
         RegisterEvent(QEventID.ShowCompleteModel, OnShowCompleteModel);
+        RegisterEvent(QEventID.ProgressFilter, OnProgressFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, OnShowProgressLegend);
+    }
+
+    // The tunnel view hears the same two events; each acts only while its own scene is open.
+    private void OnProgressFilter(int eventID, QMsg msg)
+    {
+        if (m_bInit)
+        {
+            Legend.OnFilter(eventID, msg);
+        }
+    }
+
+    private void OnShowProgressLegend(int eventID, QMsg msg)
+    {
+        if (m_bInit)
+        {
+            Legend.OnShow(eventID, msg);
+        }
     }
 
     // ---- Opening and loading ----
@@ -121,6 +144,7 @@ public class BIMBridgeView : QViewBehaviour
 
         m_Config = config;
         CreateUI();
+        Legend.Open();
         LoadModel(config);
         SendEvent(QEventID.InitMinimap, config!.minimapData);
         SendEvent(QEventIDCamera.BindRaycastSucceesAction, new Action<RaycastHit>(AttackUnit));
@@ -306,11 +330,14 @@ public class BIMBridgeView : QViewBehaviour
     // unit tapped while every unit is shown opaque would have no record to show.
     private void RefreshModel()
     {
+        Legend.ShowAll();
         SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         if (m_bShowCompleteModel)
         {
             SwitchAllModelMaterials(true);
         }
+
+        Legend.Refresh();
     }
 
     /// <summary>
@@ -667,6 +694,7 @@ public class BIMBridgeView : QViewBehaviour
     /// <summary>Forgets the model and the answers, closes the bridge panels, unbinds the taps and cancels the loads.</summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_ModelRootObj = null;
         m_BridgeRoot = null;
         m_Config = null;

@@ -87,6 +87,28 @@ public class BIMTunnelView : QViewBehaviour
         RegisterEvent(QEventID.TunnelCameraSwitch, TunnelCameraSwitch);
         RegisterEvent(QEventID.OnTunnelInspectionLoad, OnTunnelInspectionLoad);
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
+        RegisterEvent(QEventID.ProgressFilter, OnProgressFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, OnShowProgressLegend);
+    }
+
+    /// <summary>The progress legend and filter of the laid-out tunnel.</summary>
+    public TunnelProgressLegend Legend { get; } = new();
+
+    // The bridge view hears the same two events; each acts only while its own scene is open.
+    private void OnProgressFilter(int eventID, QMsg msg)
+    {
+        if (m_bInit)
+        {
+            Legend.OnFilter(eventID, msg);
+        }
+    }
+
+    private void OnShowProgressLegend(int eventID, QMsg msg)
+    {
+        if (m_bInit)
+        {
+            Legend.OnShow(eventID, msg);
+        }
     }
 
     // ---- Opening ----
@@ -100,6 +122,7 @@ public class BIMTunnelView : QViewBehaviour
         }
 
         m_Config = config;
+        Legend.Open();
         LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
         SendEvent(QEventID.InitMinimap, config.minimapData);
         m_bInit = true;
@@ -233,6 +256,7 @@ public class BIMTunnelView : QViewBehaviour
         }
 
         InstantializeTunnelModel(map, start, upper, lower);
+        Legend.Refresh(first, m_Tunnel.Transform, m_Rock.Transform);
         if (m_TunnelInfo is not null)
         {
             m_TunnelInfo.SetActive(true);
@@ -708,6 +732,7 @@ public class BIMTunnelView : QViewBehaviour
     /// <summary>Forgets the model and the configuration, closes the panels and cancels pending loads.</summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_Tunnel = null;
         m_Rock = null;
         root = null;
