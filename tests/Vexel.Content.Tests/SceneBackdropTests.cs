@@ -7,7 +7,10 @@ using Vexel.Runtime.Timing;
 
 namespace Vexel.Content.Tests;
 
-/// <summary>Each scene's camera shows a sky, and the BIM scenes a ground reaching the horizon just under their own.</summary>
+/// <summary>
+/// Each scene's camera shows a sky, and the BIM scenes a ground reaching the horizon just under their own and the
+/// edge lines of their units.
+/// </summary>
 public sealed class SceneBackdropTests : IDisposable
 {
     private readonly World _world = new(new SteppingClock());
@@ -32,8 +35,11 @@ public sealed class SceneBackdropTests : IDisposable
         if (groundHeight is null)
         {
             Assert.Equal(0f, sky.GroundRadius);
+            Assert.Null(camera.SceneObject.GetComponent<EdgeLineEffect>());
             return;
         }
+
+        Assert.NotNull(camera.SceneObject.GetComponent<EdgeLineEffect>());
 
         Assert.Equal(groundHeight.Value, sky.GroundHeight, 3);
         Assert.InRange(sky.FadeStart, 1f, sky.GroundRadius);

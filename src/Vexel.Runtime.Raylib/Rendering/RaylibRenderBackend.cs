@@ -123,6 +123,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
 
+        EdgeLinePass.Draw(frame);
         if (frame.Outlined.Count > 0)
         {
             DrawOutlines(frame, x, y, w, h);

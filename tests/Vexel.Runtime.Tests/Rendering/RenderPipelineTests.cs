@@ -121,7 +121,7 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
-    public void A_camera_hands_its_enabled_sky_backdrop_to_the_backend_and_none_when_it_is_off()
+    public void A_camera_hands_its_enabled_sky_backdrop_and_edge_lines_to_the_backend_and_none_when_off()
     {
         var camera = Eye();
         var frame = new CameraFrame();
@@ -135,6 +135,12 @@ public sealed class RenderPipelineTests : IDisposable
         sky.Enabled = false;
         RenderPipeline.Current.Build(camera, frame);
         Assert.Null(frame.Backdrop);
+
+        // The edge lines come the same way.
+        Assert.Null(frame.EdgeLines);
+        var edges = camera.SceneObject.AddComponent<EdgeLineEffect>();
+        RenderPipeline.Current.Build(camera, frame);
+        Assert.Same(edges, frame.EdgeLines);
     }
 
     [Fact]
