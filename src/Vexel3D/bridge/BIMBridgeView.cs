@@ -110,25 +110,8 @@ public class BIMBridgeView : QViewBehaviour
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
         RegisterEvent(QEventID.SearchUnitBridge, OnSearchUnitBridge);
         RegisterEvent(QEventID.ShowCompleteModel, OnShowCompleteModel);
-        RegisterEvent(QEventID.ProgressFilter, OnProgressFilter);
-        RegisterEvent(QEventID.ShowProgressLegend, OnShowProgressLegend);
-    }
-
-    // The tunnel view hears the same two events; each acts only while its own scene is open.
-    private void OnProgressFilter(int eventID, QMsg msg)
-    {
-        if (m_bInit)
-        {
-            Legend.OnFilter(eventID, msg);
-        }
-    }
-
-    private void OnShowProgressLegend(int eventID, QMsg msg)
-    {
-        if (m_bInit)
-        {
-            Legend.OnShow(eventID, msg);
-        }
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
     }
 
     // ---- Opening and loading ----

@@ -23,9 +23,14 @@ public sealed class ProgressLegendPresenter
     /// <summary>Whether the host wants the legend shown.</summary>
     public bool IsShown => m_bShow;
 
+    /// <summary>Whether the legend's scene is open (from <see cref="Open"/> to <see cref="Close"/>): only then do the
+    /// host's legend commands reach it, since the bridge and tunnel views hear the same events.</summary>
+    public bool IsOpen { get; private set; }
+
     /// <summary>Opens the panel, hidden until <see cref="Present"/> gives it figures: the scene is opening.</summary>
     public void Open()
     {
+        IsOpen = true;
         m_Data = null;
         UIMgr.OpenPanel(UI_ProgressLegend.NAME, null, UILevel.Common, OnOpened);
     }
@@ -44,10 +49,15 @@ public sealed class ProgressLegendPresenter
 
     /// <summary>
     /// Takes the filter of a message: a <see cref="ProgressFilter"/> or host text. Bad text is logged and refused
-    /// (false), and the filter in force stays.
+    /// (false), and the filter in force stays; while the scene is closed nothing is taken (false).
     /// </summary>
     public bool TakeFilter(QMsg msg)
     {
+        if (!IsOpen)
+        {
+            return false;
+        }
+
         var filter = msg.Body as ProgressFilter;
         if (filter is null && !ProgressFilter.TryParse(msg.Body as string, out filter))
         {
@@ -59,9 +69,14 @@ public sealed class ProgressLegendPresenter
         return true;
     }
 
-    /// <summary>The host's "1" shows the legend, "0" hides it; anything else is logged and ignored.</summary>
+    /// <summary>The host's "1" shows the legend, "0" hides it; anything else is logged and ignored, as is everything while closed.</summary>
     public void TakeShow(QMsg msg)
     {
+        if (!IsOpen)
+        {
+            return;
+        }
+
         switch ((msg.Body as string)?.Trim())
         {
             case "1":
@@ -81,6 +96,7 @@ public sealed class ProgressLegendPresenter
     /// <summary>Forgets the filter and closes the panel: the scene is closing. The shown flag is the host's and stays.</summary>
     public void Close()
     {
+        IsOpen = false;
         Filter = ProgressFilter.All;
         m_Data = null;
         UIMgr.ClosePanel(UI_ProgressLegend.NAME);

@@ -87,29 +87,12 @@ public class BIMTunnelView : QViewBehaviour
         RegisterEvent(QEventID.TunnelCameraSwitch, TunnelCameraSwitch);
         RegisterEvent(QEventID.OnTunnelInspectionLoad, OnTunnelInspectionLoad);
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
-        RegisterEvent(QEventID.ProgressFilter, OnProgressFilter);
-        RegisterEvent(QEventID.ShowProgressLegend, OnShowProgressLegend);
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
     }
 
     /// <summary>The progress legend and filter of the laid-out tunnel.</summary>
     public TunnelProgressLegend Legend { get; } = new();
-
-    // The bridge view hears the same two events; each acts only while its own scene is open.
-    private void OnProgressFilter(int eventID, QMsg msg)
-    {
-        if (m_bInit)
-        {
-            Legend.OnFilter(eventID, msg);
-        }
-    }
-
-    private void OnShowProgressLegend(int eventID, QMsg msg)
-    {
-        if (m_bInit)
-        {
-            Legend.OnShow(eventID, msg);
-        }
-    }
 
     // ---- Opening ----
 

@@ -67,7 +67,7 @@ public sealed class TunnelProgressLegend
         Apply();
     }
 
-    /// <summary>The host's or the panel's filter (<see cref="QEventID.ProgressFilter"/>).</summary>
+    /// <summary>The host's or the panel's filter (<see cref="QEventID.ProgressFilter"/>); ignored while the scene is closed.</summary>
     public void OnFilter(int eventID, QMsg msg)
     {
         if (m_Presenter.TakeFilter(msg))
