@@ -4,7 +4,8 @@ namespace Vexel3D;
 /// Arranges labels on screen so none covers a more important one: labels are taken in priority order (a selected one
 /// first, then nearer before farther); a label that would overlap one already placed (or an obstacle such as a side
 /// panel) is lifted above it, up to <see cref="MAX_STACK"/> times, and fades when it still overlaps or a lift would
-/// push it past the top of the screen. Screen pixels, y up. Allocates nothing once its lists have grown; main thread only.
+/// push it past the top of the screen. A label whose top stands above the screen first comes down on its leader, as
+/// far as the leader allows. Screen pixels, y up. Allocates nothing once its lists have grown; main thread only.
 /// </summary>
 public sealed class LabelDeclutter
 {
@@ -33,8 +34,11 @@ public sealed class LabelDeclutter
         public Rect Lifted(float by) => this with { YMin = YMin + by, YMax = YMax + by };
     }
 
-    /// <summary>A label to place: its rectangle where it stands unlifted, whether it is selected, and its distance.</summary>
-    public readonly record struct Label(Rect Box, bool Selected, float Distance);
+    /// <summary>
+    /// A label to place: its rectangle where it stands unlifted, whether it is selected, its distance, and how far it
+    /// may come down (its leader's length) when its top would stand above the screen.
+    /// </summary>
+    public readonly record struct Label(Rect Box, bool Selected, float Distance, float Drop = 0f);
 
     /// <summary>Where a label ends up: lifted by so many pixels, or faded (then it blocks no other label).</summary>
     public readonly record struct Placement(float Lift, bool Faded);
@@ -59,17 +63,19 @@ public sealed class LabelDeclutter
         m_Sorting = null;
         foreach (var index in m_Order)
         {
-            placements[index] = Place(labels[index].Box);
+            placements[index] = Place(labels[index]);
         }
     }
 
-    private Placement Place(Rect box)
+    private Placement Place(Label label)
     {
-        var lift = 0f;
+        var box = label.Box;
+        var start = box.YMax > m_Top ? -MathF.Min(MathF.Max(0f, label.Drop), box.YMax - m_Top) : 0f;
+        var lift = start;
         for (var attempt = 0; attempt <= MAX_STACK; attempt++)
         {
             var at = box.Lifted(lift);
-            if (lift > 0 && at.YMax > m_Top)
+            if (lift > start && at.YMax > m_Top)
             {
                 break;
             }

@@ -44,12 +44,12 @@ public sealed class LocationLabelLayout : Behaviour
     private sealed record Parts(Transform Root, RectTransform Frame, RectTransform? Leader, OpacityGroup? Group, float PixelScale, float LeaderLength);
 
     /// <summary>
-    /// The world scale at which one design pixel of a panel covers the target pixels on screen, at a distance, for a
+    /// The world scale at which one design pixel of a panel covers the target pixels on screen, at a depth, for a
     /// camera's vertical field of view and a screen height; within the limits.
     /// </summary>
-    public static float ScaleFor(float distance, float fieldOfViewDegrees, float screenHeight, float pixelScale)
+    public static float ScaleFor(float depth, float fieldOfViewDegrees, float screenHeight, float pixelScale)
     {
-        var worldPerPixel = 2f * distance * MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f) / MathF.Max(1f, screenHeight);
+        var worldPerPixel = 2f * depth * MathF.Tan(fieldOfViewDegrees * MathF.PI / 360f) / MathF.Max(1f, screenHeight);
         var scale = TARGET_PIXELS_PER_DESIGN_PIXEL * worldPerPixel / MathF.Max(1e-6f, pixelScale);
         return Math.Clamp(scale, MIN_SCALE, MAX_SCALE);
     }
@@ -77,24 +77,27 @@ public sealed class LocationLabelLayout : Behaviour
                 continue;
             }
 
+            // Perspective shrinks by the depth along the view, not the straight distance: a panel near the edge of
+            // the picture is nearer in depth than in distance and would otherwise come out larger than the rest.
             var place = parts.Root.Position;
             var distance = Vector3.Distance(place, eye);
-            if (Vector3.Dot(place - eye, forward) <= 0f)
+            var depth = Vector3.Dot(place - eye, forward);
+            if (depth <= 0f)
             {
                 continue;
             }
 
-            var scale = ScaleFor(distance, camera.FieldOfView, height, parts.PixelScale);
+            var scale = ScaleFor(depth, camera.FieldOfView, height, parts.PixelScale);
             parts.Root.LocalScale = new Vector3(scale, scale, scale);
 
             // Screen pixels per design pixel at this scale (below the target where the scale is clamped).
-            var k = scale * parts.PixelScale * height / (2f * distance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+            var k = scale * parts.PixelScale * height / (2f * depth * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
             var at = camera.WorldToScreenPoint(place);
             var size = parts.Frame.SizeDelta * k;
             var foot = at.Y + (parts.LeaderLength * k);
             var box = new LabelDeclutter.Rect(at.X - (size.X / 2), foot, at.X + (size.X / 2), foot + size.Y);
             var data = obj.GetComponent<UI_Location3D>()?.Data;
-            m_Labels.Add(new LabelDeclutter.Label(box, location.Select != 0 && data?.project_unit_id == location.Select, distance));
+            m_Labels.Add(new LabelDeclutter.Label(box, location.Select != 0 && data?.project_unit_id == location.Select, distance, parts.LeaderLength * k));
             m_Shown.Add(parts);
             m_PixelsPerDesignPixel.Add(k);
         }

@@ -52,6 +52,17 @@ public sealed class LabelDeclutterTests
         Assert.Equal(faded, _placements[1].Faded);
     }
 
+    [Theory]
+    [InlineData(30f, -20f)]
+    [InlineData(8f, -8f)]
+    [InlineData(0f, 0f)]
+    public void A_label_above_the_screen_comes_down_on_its_leader_as_far_as_the_leader_allows(float drop, float lift)
+    {
+        // The top stands 20 pixels above a screen 100 high.
+        _declutter.Arrange([new Label(new Rect(0, 70, 100, 120), false, 1, drop)], [], _placements, 100);
+        Assert.Equal(new Placement(lift, false), _placements[0]);
+    }
+
     [Fact]
     public void A_label_under_the_full_height_side_list_fades_as_no_lift_clears_it()
     {
