@@ -35,7 +35,7 @@ public class BIMBeamManager : QMgrBehaviour
         }
 
         m_TagData = tag;
-        GetText(SystemManager.URL_CONFIG_PREFIX + tag!.urlConfig, OnConfigLoaded, () => Log.Error("Load beam config failed!", this));
+        GetRecord<BIMBeamConfig>(SystemManager.URL_CONFIG_PREFIX + tag!.urlConfig, OnConfigLoaded, () => Log.Error("Load beam config failed!", this));
     }
 
     /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the beam scene asked for.</summary>

@@ -47,12 +47,11 @@ public class BIMBridgeManager : QMgrBehaviour
         }
 
         m_TagData = tag;
-        GetText(SystemManager.URL_CONFIG_PREFIX + tag!.urlConfig, OnConfigLoaded, OnConfigLoadFailed);
+        GetRecord<BIMBridgeConfig>(SystemManager.URL_CONFIG_PREFIX + tag!.urlConfig, OnConfigLoaded, OnConfigLoadFailed);
     }
 
     private void OnConfigLoaded(object? result)
     {
-        // No record type is registered for the configuration's URL: the text itself arrives.
         var config = result is string text ? RecordJson.FromJson<BIMBridgeConfig>(text) : result as BIMBridgeConfig;
         if (config.IsNull())
         {

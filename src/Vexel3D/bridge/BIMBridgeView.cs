@@ -59,6 +59,7 @@ public class BIMBridgeView : QViewBehaviour
     private readonly Dictionary<Transform, Dictionary<string, Transform>> m_UnitIndex = new(ReferenceEqualityComparer.Instance);
     private readonly BridgeTimeline m_Timeline = new();
     private TimelineController? m_TimelineController;
+    private BridgeProgressLegend? m_Legend;
 
     public override int ManagerId => (int)QMgrID.BIMBridge;
 
@@ -102,6 +103,9 @@ public class BIMBridgeView : QViewBehaviour
     /// <summary>The inspection marks placed, safety marks first.</summary>
     public IReadOnlyList<UI_Inspection3D> Marks => m_Marks;
 
+    /// <summary>The progress legend and filter of the units.</summary>
+    public BridgeProgressLegend Legend => m_Legend ??= new BridgeProgressLegend(() => bridgeFinishTimeDict);
+
     protected override void OnAwake()
     {
         m_ShaderTransparent = Shader.Find(Shader.TransparentDiffuseName);
@@ -114,6 +118,9 @@ public class BIMBridgeView : QViewBehaviour
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
         RegisterEvent(QEventID.SearchUnitBridge, OnSearchUnitBridge);
         RegisterEvent(QEventID.ShowCompleteModel, OnShowCompleteModel);
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
+        Legend.Follow(m_Timeline);
     }
 
     // ---- Opening and loading ----
@@ -129,6 +136,7 @@ public class BIMBridgeView : QViewBehaviour
 
         m_Config = config;
         CreateUI();
+        Legend.Open();
         LoadModel(config);
         SendEvent(QEventID.InitMinimap, config!.minimapData);
         SendEvent(QEventIDCamera.BindRaycastSucceesAction, new Action<RaycastHit>(AttackUnit));
@@ -318,6 +326,7 @@ public class BIMBridgeView : QViewBehaviour
     {
         // The pass leaves finished units as they are, so the timeline's look goes first and is laid over again after.
         m_Timeline.Restore();
+        Legend.ShowAll();
         SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         if (m_bShowCompleteModel)
         {
@@ -326,6 +335,7 @@ public class BIMBridgeView : QViewBehaviour
 
         m_Timeline.Suspended = m_bShowCompleteModel;
         m_Timeline.Bind(bridgeFinishTimeDict, m_DictMaterials);
+        Legend.Refresh();
     }
 
     /// <summary>
@@ -682,6 +692,7 @@ public class BIMBridgeView : QViewBehaviour
     /// <summary>Forgets the model and the answers, closes the bridge panels, unbinds the taps and cancels the loads.</summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_ModelRootObj = null;
         m_BridgeRoot = null;
         m_Config = null;

@@ -38,7 +38,7 @@ public class UI_BridgeInfo : UIPanel
     {
         var lines = new List<string>(7)
         {
-            "构件类型：" + BridgeUnitTypes.DisplayName(data.bridge_detail_type),
+            "构件类型：" + BridgeUnitTypes.UnitName(data.bridge_detail_type),
             "构件编号：" + data.bridge_detail_number,
             "方       量：" + data.bridge_detail_unit,
         };

@@ -178,6 +178,11 @@ public class UI_Location : UIPanel
 
         // The list is what the user works with, so it shows once it has something to show.
         SceneObject.SetActive(true);
+        if (GetComponent<LocationLabelLayout>() is null)
+        {
+            SceneObject.AddComponent<LocationLabelLayout>();
+        }
+
         SetButtons(m_bShow);
         bShow = true;
 

@@ -71,7 +71,7 @@ public class BIMTunnelManager : QMgrBehaviour
             return;
         }
 
-        GetText(SystemManager.URL_CONFIG_PREFIX + first.sub_url_config, OnConfigLoaded, OnConfigFailed);
+        GetRecord<BIMTunnelConfig>(SystemManager.URL_CONFIG_PREFIX + first.sub_url_config, OnConfigLoaded, OnConfigFailed);
     }
 
     /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the tunnel scene asked for.</summary>

@@ -97,7 +97,12 @@ public class BIMTunnelView : QViewBehaviour
         RegisterEvent(QEventID.TunnelCameraSwitch, TunnelCameraSwitch);
         RegisterEvent(QEventID.OnTunnelInspectionLoad, OnTunnelInspectionLoad);
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
     }
+
+    /// <summary>The progress legend and filter of the laid-out tunnel.</summary>
+    public TunnelProgressLegend Legend { get; } = new();
 
     // ---- Opening ----
 
@@ -110,6 +115,7 @@ public class BIMTunnelView : QViewBehaviour
         }
 
         m_Config = config;
+        Legend.Open();
         LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
         SendEvent(QEventID.InitMinimap, config.minimapData);
         m_TimelineController = SceneObject.GetComponent<TimelineController>() ?? SceneObject.AddComponent<TimelineController>();
@@ -251,6 +257,7 @@ public class BIMTunnelView : QViewBehaviour
         }
 
         InstantializeTunnelModel(map, start, upper, lower);
+        Legend.Refresh(first, m_Tunnel.Transform, m_Rock.Transform);
         if (m_TunnelInfo is not null)
         {
             m_TunnelInfo.SetActive(true);
@@ -726,6 +733,7 @@ public class BIMTunnelView : QViewBehaviour
     /// <summary>Forgets the model and the configuration, closes the panels and cancels pending loads.</summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_Tunnel = null;
         m_Rock = null;
         root = null;

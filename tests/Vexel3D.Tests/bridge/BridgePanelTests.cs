@@ -38,6 +38,11 @@ public sealed class BridgePanelTests : IDisposable
             ["构件类型：预制梁", "构件编号：4-2", "方       量：12.5", "完成时间：2026-03-02 17:30:00", "施工人员：张建国", "施工时间：2026-03-01", "监理人员：李明"]
         },
         {
+            // A deck unit (type 0) is named as the deck, not as the selection "全部" that value 0 names elsewhere.
+            TestBridgeTree.Entry(BridgeUnitType.QM, "1-1", false),
+            ["构件类型：桥面", "构件编号：1-1", "方       量：12.5", "完成状态：未完成"]
+        },
+        {
             new QueryBridgeBuildData { bridge_detail_type = (BridgeUnitType)14, is_done = true },
             ["构件类型：14", "构件编号：", "方       量：", "完成时间：", "施工人员：", "施工时间：", "监理人员："]
         },
