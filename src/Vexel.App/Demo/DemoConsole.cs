@@ -48,6 +48,9 @@ public sealed class DemoConsole : Behaviour
     /// <summary>The host whose dialogue is shown and through which commands go.</summary>
     public DemoHost? Host { get; set; }
 
+    /// <summary>The bridge keys, read with the console's own keys while the command line is closed.</summary>
+    public DemoBridgeKeys? BridgeKeys { get; set; }
+
     /// <summary>Whether the dialogue panel is drawn (F1 hides and shows it; the console line stays).</summary>
     public bool PanelShown { get; private set; } = true;
 
@@ -152,6 +155,7 @@ public sealed class DemoConsole : Behaviour
         }
 
         DemoTunnelKeys.Read(host);
+        BridgeKeys?.ReadKeys();
     }
 
     private void CloseLine()

@@ -72,6 +72,7 @@ public static class DemoRun
             EngineObject.MarkPersistent(console.SceneObject);
             var bridgeKeys = new SceneObject("Demo Bridge Keys").AddComponent<DemoBridgeKeys>();
             bridgeKeys.Host = host;
+            console.BridgeKeys = bridgeKeys;
             EngineObject.MarkPersistent(bridgeKeys.SceneObject);
             var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
             messageBox.Host = host;
