@@ -64,7 +64,18 @@ public static class DemoRun
             else if (options.ScreenshotFolder is { } folder)
             {
                 Directory.CreateDirectory(folder);
-                world.AddSystem(FramePhase.Render, new DemoScreenshots(desktop.Pipeline, folder, options.ScreenshotIntervalFrames, options.Frames - 1));
+                world.AddSystem(FramePhase.Render, new DemoScreenshots(desktop.Pipeline, folder, options.ScreenshotIntervalSeconds, options.Frames - 1));
+            }
+
+            if (options.Seconds is { } seconds)
+            {
+                // The deadline takes the run's own shot of its last frame, which only it knows; a frame limit
+                // reached first still takes it through the runner.
+                world.AddSystem(FramePhase.EarlyUpdate, new DemoDeadline(desktop.Pipeline, seconds, screenshot, (_, ok) => screenshotOk = ok));
+                if (options.Frames is null)
+                {
+                    screenshot = null;
+                }
             }
 
             var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
