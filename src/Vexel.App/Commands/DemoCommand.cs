@@ -18,7 +18,7 @@ public sealed class DemoCommand : ICommand
 
     public string Usage => "demo [--frames N] [--seconds S] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host. Drag to pan, right-drag to turn, wheel to zoom towards the pointer, double-click a project in the list to fly there. Keys: "
+    public string Summary => "Runs the demo: embedded server, window and demo host. " + DemoKeys.MOUSE + " Keys: "
         + DemoKeys.Sentence()
         + " --frames N or --seconds S ends the run after N frames or S seconds, whichever comes first; --screenshots DIR keeps a picture every "
         + SCREENSHOT_INTERVAL_SECONDS + " s. --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps by frame, in the format sample --help describes.";
