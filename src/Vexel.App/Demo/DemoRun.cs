@@ -97,6 +97,7 @@ public static class DemoRun
                 EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, desktop.Pipeline, input).SceneObject);
             }
 
+            world.AddSystem(FramePhase.EarlyUpdate, new DemoResizeWatcher(host));
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
             HostPlayer.currentActivity = host;

@@ -118,6 +118,13 @@ public sealed class RaylibInputSource : IInputSource
         }
     }
 
+    public void ApplyCursorShape(CursorShape shape) => Raylib_cs.Raylib.SetMouseCursor(shape switch
+    {
+        CursorShape.Hand => MouseCursor.PointingHand,
+        CursorShape.Move => MouseCursor.ResizeAll,
+        _ => MouseCursor.Default,
+    });
+
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
         var table = new List<(KeyboardKey, KeyCode)>

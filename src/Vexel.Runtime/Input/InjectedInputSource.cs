@@ -33,6 +33,9 @@ public sealed class InjectedInputSource : IInputSource
 
     public CursorLockMode CursorLock { get; private set; }
 
+    /// <summary>The last pointer shape the input system asked for.</summary>
+    public CursorShape CursorShape { get; private set; }
+
     public Vector2 PointerPosition => _position;
 
     /// <summary>Moves the pointer to a position (pixels, origin bottom left).</summary>
@@ -167,6 +170,8 @@ public sealed class InjectedInputSource : IInputSource
         CursorVisible = visible;
         CursorLock = lockMode;
     }
+
+    public void ApplyCursorShape(CursorShape shape) => CursorShape = shape;
 
     private void SetButton(int button, bool held)
     {

@@ -28,6 +28,7 @@ public sealed class InputSystem : IFrameSystem
     private IInputSource _source = NullInputSource.Instance;
     private bool _cursorVisible = true;
     private CursorLockMode _cursorLock;
+    private CursorShape _cursorShape;
     private bool _emulatedTouchDown;
     private Vector2 _emulatedStart;
 
@@ -66,6 +67,7 @@ public sealed class InputSystem : IFrameSystem
         {
             _source = value ?? NullInputSource.Instance;
             _source.ApplyCursor(_cursorVisible, _cursorLock);
+            _source.ApplyCursorShape(_cursorShape);
         }
     }
 
@@ -121,6 +123,20 @@ public sealed class InputSystem : IFrameSystem
             {
                 _cursorLock = value;
                 _source.ApplyCursor(_cursorVisible, _cursorLock);
+            }
+        }
+    }
+
+    /// <summary>The pointer's shape; the source is told only when it changes.</summary>
+    public CursorShape CursorShape
+    {
+        get => _cursorShape;
+        set
+        {
+            if (_cursorShape != value)
+            {
+                _cursorShape = value;
+                _source.ApplyCursorShape(value);
             }
         }
     }
