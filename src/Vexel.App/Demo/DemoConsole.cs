@@ -24,6 +24,10 @@ public sealed class DemoConsole : Behaviour
     private const float FONT_SIZE = 18f;
     private const float LINE_HEIGHT = 22f;
     private const float CHAR_WIDTH = 10f;
+
+    /// <summary>How far the face's text shrinks in a small window and grows in a large one, against 1280 x 720.</summary>
+    private const float MIN_SCALE = 0.72f;
+    private const float MAX_SCALE = 1.3f;
     private const float MARGIN = 10f;
     private const float PADDING = 6f;
 
@@ -49,6 +53,7 @@ public sealed class DemoConsole : Behaviour
     private int _shownWidth;
     private bool _firstFrameSeen;
     private float _liftedBy = -1f;
+    private float _scale = 1f;
 
     /// <summary>The host whose dialogue is shown and through which commands go.</summary>
     public DemoHost? Host { get; set; }
@@ -195,6 +200,12 @@ public sealed class DemoConsole : Behaviour
         _line.Clear();
     }
 
+    private float FontSize => FONT_SIZE * _scale;
+
+    private float LineHeight => LINE_HEIGHT * _scale;
+
+    private float CharWidth => CHAR_WIDTH * _scale;
+
     protected override void OnGui()
     {
         var host = Host;
@@ -211,6 +222,13 @@ public sealed class DemoConsole : Behaviour
             return;
         }
 
+        var scale = Math.Clamp(Math.Min(width / 1280f, height / 720f), MIN_SCALE, MAX_SCALE);
+        if (MathF.Abs(scale - _scale) > 1e-3f)
+        {
+            _scale = scale;
+            _shownWidth = -1;
+        }
+
         // The module's side list owns the left edge while it is on screen; the host's texts keep to its right.
         var left = MARGIN + SideListRight();
         var textWidth = (int)(width - left - MARGIN);
@@ -221,26 +239,26 @@ public sealed class DemoConsole : Behaviour
 
         var overlay = pipeline.Overlay;
         var lines = Editing ? new List<string> { FitTail("> " + _line + "_", textWidth), "Enter sends the command, Escape cancels" } : _keyLines;
-        var keysHeight = (LINE_HEIGHT * lines.Count) + (2 * PADDING);
+        var keysHeight = (LineHeight * lines.Count) + (2 * PADDING);
         overlay.AddRect(new Rect(left, MARGIN, textWidth, keysHeight), PanelColor);
         var y = MARGIN + keysHeight - PADDING;
         foreach (var text in lines)
         {
-            overlay.AddText(FONT, text, new Vector2(left + MARGIN, y), FONT_SIZE, Editing ? ConsoleColor : KeyColor);
-            y -= LINE_HEIGHT;
+            overlay.AddText(FONT, text, new Vector2(left + MARGIN, y), FontSize, Editing ? ConsoleColor : KeyColor);
+            y -= LineHeight;
         }
 
         var reserved = MARGIN + keysHeight;
         if (PanelShown && _texts.Count > 0)
         {
-            var bandHeight = (LINE_HEIGHT * _texts.Count) + (2 * PADDING);
+            var bandHeight = (LineHeight * _texts.Count) + (2 * PADDING);
             var bottom = reserved + PADDING;
             overlay.AddRect(new Rect(left, bottom, textWidth, bandHeight), PanelColor);
             y = bottom + bandHeight - PADDING;
             foreach (var (text, color) in _texts)
             {
-                overlay.AddText(FONT, text, new Vector2(left + MARGIN, y), FONT_SIZE, color);
-                y -= LINE_HEIGHT;
+                overlay.AddText(FONT, text, new Vector2(left + MARGIN, y), FontSize, color);
+                y -= LineHeight;
             }
 
             reserved = bottom + bandHeight;
@@ -258,23 +276,23 @@ public sealed class DemoConsole : Behaviour
     /// The overlay of every key, the mouse and the server, in the middle of the room right of
     /// <paramref name="left"/> (the module's side list is drawn over this pass, so the overlay keeps clear of it).
     /// </summary>
-    private static void DrawKeys(Vexel.Runtime.Rendering.DrawList2D overlay, DemoHost host, float left, int width, int height)
+    private void DrawKeys(Vexel.Runtime.Rendering.DrawList2D overlay, DemoHost host, float left, int width, int height)
     {
         var maxChars = MaxChars((int)Math.Min(width - left - (3 * MARGIN), 720f));
         var texts = new List<(string, Color)> { ("Keys (? or Escape closes this)", TitleColor) };
         texts.AddRange(DemoKeys.All.Select(k => (Fit(k.Keys.PadRight(11) + k.Action, maxChars), KeyColor)));
         texts.AddRange(DemoKeys.Lines(maxChars, DemoKeys.MOUSE.Split(' '), " ").Select(l => (l, NoticeColor)));
         texts.Add((Fit("Server " + host.ServerBaseUrl, maxChars), ToHostColor));
-        var boxWidth = (maxChars * CHAR_WIDTH) + (4 * MARGIN);
-        var boxHeight = (texts.Count * LINE_HEIGHT) + (2 * MARGIN);
+        var boxWidth = (maxChars * CharWidth) + (4 * MARGIN);
+        var boxHeight = (texts.Count * LineHeight) + (2 * MARGIN);
         var x = Math.Max(left, left + ((width - left - boxWidth) / 2f));
         var bottom = Math.Max(MARGIN, (height - boxHeight) / 2f);
         overlay.AddRect(new Rect(x, bottom, boxWidth, boxHeight), OverlayColor);
         var y = bottom + boxHeight - MARGIN;
         foreach (var (text, color) in texts)
         {
-            overlay.AddText(FONT, text, new Vector2(x + (2 * MARGIN), y), FONT_SIZE, color);
-            y -= LINE_HEIGHT;
+            overlay.AddText(FONT, text, new Vector2(x + (2 * MARGIN), y), FontSize, color);
+            y -= LineHeight;
         }
     }
 
@@ -362,11 +380,11 @@ public sealed class DemoConsole : Behaviour
     private static string Fit(string text, int max) => text.Length <= max ? text : text[..(max - 3)] + "...";
 
     /// <summary>Keeps the end of a line being typed, where the cursor is.</summary>
-    private static string FitTail(string text, int width)
+    private string FitTail(string text, int width)
     {
         var max = MaxChars(width);
         return text.Length <= max ? text : "..." + text[^(max - 3)..];
     }
 
-    private static int MaxChars(int width) => Math.Max(8, (int)((width - (2 * MARGIN)) / CHAR_WIDTH));
+    private int MaxChars(int width) => Math.Max(8, (int)((width - (2 * MARGIN)) / CharWidth));
 }
