@@ -146,9 +146,10 @@ public sealed class DemoConsole : Behaviour
             {
                 KeysShown = false;
             }
-            else
+            else if (!DemoBack.CloseTopPanel() && !GisShown())
             {
-                DemoBack.CloseTopPanel();
+                // Nothing to close in a BIM scene or the chart: back to the overview, as a host's back key goes.
+                host.Send(APICommand.BackToGis);
             }
         }
 
@@ -318,6 +319,9 @@ public sealed class DemoConsole : Behaviour
 
         _liftedBy = pixels;
     }
+
+    /// <summary>Whether the GIS overview is on show (its side list is open).</summary>
+    private static bool GisShown() => UIMgr.GetPanel(UI_Location.NAME) is { } panel && panel.SceneObject.ActiveInHierarchy;
 
     /// <summary>The screen x of the right edge of the GIS side list where it is on screen, else 0.</summary>
     private static float SideListRight()

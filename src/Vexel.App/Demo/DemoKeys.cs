@@ -25,7 +25,7 @@ public static class DemoKeys
         ("U/Y", "tunnel forward/reverse", "tunnel"),
         ("1/0", "tunnel near view on/off", "near"),
         ("J", "beam yard", "beams"),
-        ("Esc", "close the top panel", "back"),
+        ("Esc", "close the top panel, else back to GIS", "back"),
         ("Enter or `", "command line for code#@data", "command"),
         ("F1", "dialogue band on/off", "band"),
     ];
