@@ -320,11 +320,15 @@ public sealed class DemoConsole : Behaviour
         _liftedBy = pixels;
     }
 
-    /// <summary>Whether the GIS overview is on show (its side list is open).</summary>
-    private static bool GisShown() => UIMgr.GetPanel(UI_Location.NAME) is { } panel && panel.SceneObject.ActiveInHierarchy;
+    /// <summary>Whether the GIS overview is on show: its side list is open and the chart, which covers it, is not.</summary>
+    private static bool GisShown() =>
+        UIMgr.GetPanel(UI_Location.NAME) is { } list && list.SceneObject.ActiveInHierarchy
+        && UIMgr.GetPanel(UI_Organization.NAME) is not { SceneObject.ActiveInHierarchy: true };
 
-    /// <summary>The screen x of the right edge of the GIS side list where it is on screen, else 0.</summary>
-    private static float SideListRight()
+    /// <summary>The screen x of the right edge of the GIS side list where it is on screen and not under the chart, else 0.</summary>
+    private static float SideListRight() => GisShown() ? SideListEdge() : 0f;
+
+    private static float SideListEdge()
     {
         if (UIMgr.GetPanel(UI_Location.NAME) is not { } panel || !panel.SceneObject.ActiveInHierarchy || panel.Transform is not RectTransform rect)
         {
