@@ -188,7 +188,7 @@ public sealed class DemoConsole : Behaviour
 
         if (Input.GetKeyDown(KeyCode.V))
         {
-            DemoFit.FitCurrentProject(host);
+            DemoFit.FitCurrentProject(host, Screen.Height > 0 ? ReservedHeight / Screen.Height : 0f);
         }
 
         DemoTunnelKeys.Read(host);

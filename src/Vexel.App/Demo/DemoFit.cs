@@ -13,12 +13,13 @@ namespace Vexel.App.Demo;
 /// </summary>
 public static class DemoFit
 {
-    public static void FitCurrentProject(DemoHost host)
+    /// <param name="coveredBelow">The share of the window's height the demo's own face covers at the bottom.</param>
+    public static void FitCurrentProject(DemoHost host, float coveredBelow = 0f)
     {
         var cameras = EngineObject.FindObjectOfType<CameraManager>();
         if (cameras?.Controller is { } controller && cameras.CurrentCamera is { } camera && ModelBounds() is { } region)
         {
-            CameraFit.Frame(controller, camera, region);
+            CameraFit.Frame(controller, camera, region, coveredBelow);
             return;
         }
 

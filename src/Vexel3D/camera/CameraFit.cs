@@ -21,10 +21,11 @@ public static class CameraFit
     /// every corner of the region lies inside the view of <paramref name="camera"/> (with <see cref="MARGIN"/>): a
     /// long bridge seen along its length is framed by its near and far ends, not by the sphere round it.
     /// </summary>
-    public static float Distance(Camera camera, Bounds region, Quaternion rotation)
+    public static float Distance(Camera camera, Bounds region, Quaternion rotation, float coveredBelow = 0f)
     {
-        var tanV = MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f) / MARGIN;
-        var tanH = tanV * MathF.Max(camera.Aspect, 1e-3f);
+        var full = MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f) / MARGIN;
+        var tanH = full * MathF.Max(camera.Aspect, 1e-3f);
+        var tanV = full * (1f - Mathx.Clamp(coveredBelow, 0f, 0.8f));
         var toCamera = Quaternion.Inverse(rotation);
         var needed = camera.NearClipPlane;
         for (var corner = 0; corner < 8; corner++)
@@ -41,11 +42,22 @@ public static class CameraFit
         return needed;
     }
 
-    /// <summary>Flies the controller to frame <paramref name="region"/>, keeping its pitch and yaw.</summary>
-    public static void Frame(TBGisRoaming controller, Camera camera, Bounds region)
+    /// <summary>
+    /// Flies the controller to frame <paramref name="region"/>, keeping its pitch and yaw. <paramref name="coveredBelow"/>
+    /// is the share of the view's height that something drawn over the bottom of it hides (a host's band): the
+    /// region is framed in the part above, its centre raised to the middle of that part.
+    /// </summary>
+    public static void Frame(TBGisRoaming controller, Camera camera, Bounds region, float coveredBelow = 0f)
     {
         var rotation = new Vector3(controller.IdealPitch, controller.IdealYaw, 0f);
-        var distance = Distance(camera, region, Rotations.Euler(rotation.X, rotation.Y, 0f));
-        controller.MoveCameraToPosition(region.Center, rotation, distance, FIT_TIME, null);
+        var orientation = Rotations.Euler(rotation.X, rotation.Y, 0f);
+        var covered = Mathx.Clamp(coveredBelow, 0f, 0.8f);
+        var distance = Distance(camera, region, orientation, covered);
+
+        // A point straight ahead shows in the middle of the view; lowering the camera by this much shows it in the
+        // middle of the uncovered part.
+        var raise = covered * MathF.Tan(camera.FieldOfView * Mathx.Deg2Rad / 2f) * distance;
+        var target = region.Center - (Vector3.Transform(Vector3.UnitY, orientation) * raise);
+        controller.MoveCameraToPosition(target, rotation, distance, FIT_TIME, null);
     }
 }
