@@ -113,4 +113,57 @@ public static class PointerZoom
 
         return Mathx.Clamp(hit.Distance - clearance, 0f, wanted);
     }
+
+    /// <summary>
+    /// Where a roaming camera at <paramref name="origin"/> goes for <paramref name="notches"/> of wheel with the
+    /// pointer's ray along <paramref name="pointer"/>: towards what that ray meets, by a share of the distance, or
+    /// back away from it. With the pointer on the sky the view's <paramref name="forward"/> is taken instead; with
+    /// that on the sky too there is nothing to come closer to (null), and backing away goes by a share of the height.
+    /// The move stays on its ray and, within <paramref name="box"/>, inside it, so zooming back out retraces the same
+    /// line; backing away stops <paramref name="clearance"/> short of what is behind.
+    /// </summary>
+    public static Vector3? RoamingStep(Vector3 origin, Vector3 pointer, Vector3 forward, float notches, float clearance, float far, Bounds? box)
+    {
+        if (notches == 0f)
+        {
+            return null;
+        }
+
+        float? ground = box is { } b ? b.Min.Y : null;
+        var direction = pointer;
+        if (!TryFindTarget(origin, direction, far, ground, out var target))
+        {
+            direction = forward;
+            if (!TryFindTarget(origin, direction, far, ground, out target))
+            {
+                if (notches > 0f)
+                {
+                    return null;
+                }
+
+                target = origin + (direction * MathF.Max(ground is { } g ? origin.Y - g : 0f, clearance));
+            }
+        }
+
+        var distance = Vector3.Distance(origin, target);
+        var sceneSize = box is { } sized ? sized.Size.Length() : far;
+        var wanted = ScaledDistance(distance, notches, clearance, sceneSize * MIN_OUT_STEP_SHARE);
+        if (wanted <= distance)
+        {
+            var forwards = distance - wanted;
+            if (box is { } inside)
+            {
+                forwards = MathF.Min(forwards, DistanceToLeave(inside, origin, direction));
+            }
+
+            return origin + (direction * forwards);
+        }
+
+        // Without a box, no farther than the clip plane still shows the target.
+        var back = wanted - distance;
+        back = box is { } outer
+            ? MathF.Min(back, DistanceToLeave(outer, origin, -direction))
+            : MathF.Min(back, MathF.Max(0f, (far * 0.5f) - distance));
+        return origin - (direction * FreeDistanceBehind(origin, -direction, back, clearance));
+    }
 }

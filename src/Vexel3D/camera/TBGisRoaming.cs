@@ -23,6 +23,10 @@ namespace Vexel3D;
 /// frame's placement. A rotation is ignored for <see cref="DRAG_ROTATE_DELAY"/> seconds after any pan or
 /// pinch, so that the end of a two-finger pinch does not twist the view. Main thread only.
 /// </para>
+/// <para>
+/// The file is long because settings, gestures, flights and the follow step are one contract that the orbit
+/// controller overrides piece by piece; the desktop mouse's geometry lives in <see cref="PointerZoom"/>.
+/// </para>
 /// </summary>
 public class TBGisRoaming : Behaviour
 {
@@ -511,51 +515,12 @@ public class TBGisRoaming : Behaviour
             return;
         }
 
-        var origin = IdealPosition;
+        var box = clampRange ? range : (Bounds?)null;
         var direction = Vector3.Normalize(camera.ScreenPointToRay(pointer).Direction);
-        var far = camera.FarClipPlane;
-        var clearance = ZoomClearance(camera);
-        if (!PointerZoom.TryFindTarget(origin, direction, far, GroundHeight, out var target))
+        if (PointerZoom.RoamingStep(IdealPosition, direction, Transform.Forward, notches, ZoomClearance(camera), camera.FarClipPlane, box) is { } next)
         {
-            direction = Transform.Forward;
-            if (!PointerZoom.TryFindTarget(origin, direction, far, GroundHeight, out target))
-            {
-                if (notches > 0f)
-                {
-                    return;
-                }
-
-                // Backing away from the sky: by a share of the height above the ground, or of the clearance.
-                target = origin + (direction * MathF.Max(GroundHeight is { } ground ? origin.Y - ground : 0f, clearance));
-            }
+            IdealPosition = next;
         }
-
-        // The move stays on the ray: inside the box the camera may go only as far along it as the box reaches,
-        // so that zooming back out retraces the same line instead of one the box pushed it onto.
-        var distance = Vector3.Distance(origin, target);
-        var sceneSize = clampRange ? range.Size.Length() : far;
-        var wanted = PointerZoom.ScaledDistance(distance, notches, clearance, sceneSize * PointerZoom.MIN_OUT_STEP_SHARE);
-        if (wanted <= distance)
-        {
-            var forwards = distance - wanted;
-            if (clampRange)
-            {
-                forwards = MathF.Min(forwards, PointerZoom.DistanceToLeave(range, origin, direction));
-            }
-
-            IdealPosition = origin + (direction * forwards);
-            return;
-        }
-
-        // Out: inside the box (without one, no farther than the clip plane shows the target), and short of
-        // anything behind.
-        var back = wanted - distance;
-        back = clampRange
-            ? MathF.Min(back, PointerZoom.DistanceToLeave(range, origin, -direction))
-            : MathF.Min(back, MathF.Max(0f, (far * 0.5f) - distance));
-
-        back = PointerZoom.FreeDistanceBehind(origin, -direction, back, clearance);
-        IdealPosition = origin - (direction * back);
     }
 
     /// <summary>
