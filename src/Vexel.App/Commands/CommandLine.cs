@@ -106,7 +106,20 @@ public static class CommandLine
     }
 
     /// <summary>A command's usage wrapped to the help width, the later lines indented under the command.</summary>
-    public static string UsageLines(ICommand command) => Wrap("usage: vexel3d " + command.Usage, string.Empty, "         ");
+    public static string UsageLines(ICommand command)
+    {
+        // An option and its value stay on one line: the spaces inside brackets are held while wrapping.
+        const char Held = '\u00a0';
+        var usage = new StringBuilder();
+        var depth = 0;
+        foreach (var c in "usage: vexel3d " + command.Usage)
+        {
+            depth += c == '[' ? 1 : c == ']' ? -1 : 0;
+            usage.Append(c == ' ' && depth > 0 ? Held : c);
+        }
+
+        return Wrap(usage.ToString(), string.Empty, "         ").Replace(Held, ' ');
+    }
 
     /// <summary>Wraps a text at spaces to <see cref="HELP_WIDTH"/> columns, each line with the indent (later lines with <paramref name="hanging"/>).</summary>
     public static string Wrap(string text, string indent, string? hanging = null)
