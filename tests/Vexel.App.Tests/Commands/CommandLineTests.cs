@@ -57,6 +57,7 @@ public sealed class CommandLineTests
 
             Assert.Equal(0, code);
             Assert.All(output.Split(Environment.NewLine), line => Assert.True(line.Length <= CommandLine.HELP_WIDTH, $"{command.Name}: too wide ({line.Length}): {line}"));
+            Assert.All(CommandLine.UsageLines(command).Split(Environment.NewLine), line => Assert.Equal(line.Count(c => c == '['), line.Count(c => c == ']')));
         }
 
         var demo = string.Join(' ', Run("demo --help").Output.Split(Environment.NewLine, StringSplitOptions.TrimEntries));
