@@ -15,7 +15,8 @@ public sealed class DemoCommand : AppCommand
     /// <summary>Seconds between the screenshots of a run under Xvfb.</summary>
     public const int SCREENSHOT_INTERVAL_SECONDS = 5;
 
-    private readonly Option<int?> _frames = OptionKinds.FrameLimit("Ends the run after N frames (under Xvfb by default about a minute).");
+    private readonly Option<int?> _frames = OptionKinds.FrameLimit("Ends the run after N frames.");
+    private readonly Option<int?> _seconds = OptionKinds.WholeNumber("--seconds", "S", "Ends the run after S seconds (with --frames: whichever comes first).", 1, int.MaxValue, "a number of 1 or more");
     private readonly Option<string?> _screenshot = OptionKinds.Path("--screenshot", "FILE", "Saves the last frame as a PNG.");
     private readonly Option<string?> _screenshots = OptionKinds.Path("--screenshots", "DIR", $"Saves a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s into DIR.");
     private readonly Option<string?> _script = OptionKinds.Path("--script", "FILE", "Plays a file of host messages (format below).");
@@ -30,6 +31,7 @@ public sealed class DemoCommand : AppCommand
         : base("demo", "Runs the demo: embedded server, window and demo host.")
     {
         Options.Add(_frames);
+        Options.Add(_seconds);
         Options.Add(_screenshot);
         Options.Add(_screenshots);
         Options.Add(_script);
@@ -50,25 +52,15 @@ public sealed class DemoCommand : AppCommand
 
     public override IReadOnlyList<HelpNote> Notes =>
     [
-        new("Mouse", "Drag to pan, right-drag to turn, wheel to zoom."),
-        new("Keys (each sends host commands)",
-            "F\tthe next project",
-            "G\tback to GIS",
-            "T\tterrain on and off",
-            "O\tthe organization chart",
-            "R\treset the camera",
-            "U, Y\tthe forward and the reverse demo tunnel (1 its near view, 0 back)",
-            "J\tthe beam yard",
-            "E\tthe bridge project in focus (B the next bridge, C the complete model on and off)",
-            "Enter, `\ta line for any raw command code#@data",
-            "F1\thides the dialogue"),
+        new("Mouse", DemoKeys.MOUSE),
+        new("Keys (? shows them in the window)", DemoKeys.All.Select(k => k.Keys + "\t" + k.Action).ToArray()),
         new("--script FILE",
             "One host message a line, after the frame (counted from 0) or the second of the run's time it is sent at; the message is the rest of the line. Lines due in the same frame go in file order; empty lines and lines starting with # are skipped.",
             "120 10101#@30\tat frame 120",
             "2.5s 1003\tafter 2.5 s",
             "900 quit\tends the run"),
         InputScriptNote,
-        new("Without a display", $"The demo runs itself under Xvfb for about a minute (or --frames N) and names the folder where it saves a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s."),
+        new("Without a display", $"The demo runs itself under Xvfb for {XvfbRelaunch.DEFAULT_SECONDS} s (or --frames N, --seconds S) and names the folder where it saves a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s."),
     ];
 
     /// <summary>The format of an input script (demo --input, sample --script).</summary>
@@ -79,12 +71,13 @@ public sealed class DemoCommand : AppCommand
         "40 press 1, release 1\ta mouse button: 0 primary, 1 secondary, 2 middle",
         "40 drag 0 640 360 440 360 30\tbutton, from x y, to x y, over frames",
         "90 scroll 2\twheel notches, positive away from the user",
-        "95 key Z\ta key, held for one frame",
+        "95 key Z\ta key (such as F, Enter or Alpha1), held for one frame",
         "200 quit\tends the run");
 
     protected override int Run(ParseResult result)
     {
         var frames = result.GetValue(_frames);
+        var seconds = result.GetValue(_seconds);
         var screenshot = result.GetValue(_screenshot);
         var screenshots = result.GetValue(_screenshots);
         var data = result.GetValue(_data);
@@ -147,16 +140,17 @@ public sealed class DemoCommand : AppCommand
                 passOn.AddRange(["--server", serverUrl, "--server-key", Path.GetFullPath(serverKey!)]);
             }
 
-            return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
+            return RunWithoutDisplay(frames, seconds, screenshot, screenshots, data, passOn);
         }
 
         var options = new DemoOptions
         {
             Headless = headless,
             Frames = frames,
+            Seconds = seconds,
             Screenshot = screenshot,
             ScreenshotFolder = screenshots,
-            ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
+            ScreenshotIntervalSeconds = SCREENSHOT_INTERVAL_SECONDS,
             DataFolder = data ?? DefaultDataFolder(),
             Multisampling = multisampling,
             ServerUrl = serverUrl,
@@ -167,7 +161,7 @@ public sealed class DemoCommand : AppCommand
         return DemoRun.Run(options).ExitCode;
     }
 
-    private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data, IReadOnlyList<string> passOn)
+    private static int RunWithoutDisplay(int? frames, int? seconds, string? screenshot, string? screenshots, string? data, IReadOnlyList<string> passOn)
     {
         Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the demo cannot open its window here.");
         var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
@@ -179,14 +173,34 @@ public sealed class DemoCommand : AppCommand
             return 1;
         }
 
-        var limit = frames ?? XvfbRelaunch.DEFAULT_FRAMES;
+        // Unattended, the run is bounded: by what was asked, else by time, so a slow machine shows as long a run.
+        if (frames is null && seconds is null)
+        {
+            seconds = XvfbRelaunch.DEFAULT_SECONDS;
+        }
+
         var folder = Path.GetFullPath(screenshots ?? Path.Combine(
             DataFolders.Demo, "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
+        var length = seconds is { } s
+            ? (frames is { } f ? $"{s} s or {f} frames, whichever comes first" : $"{s} s")
+            : $"{frames} frames";
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Running it in a virtual display (Xvfb) instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
+            $"Running it in a virtual display (Xvfb) instead for {length}, with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
         Console.Error.WriteLine("  " + folder);
 
-        var arguments = new List<string> { "--frames", limit.ToString(CultureInfo.InvariantCulture), "--screenshots", folder };
+        var arguments = new List<string> { "--screenshots", folder };
+        if (frames is not null)
+        {
+            arguments.Add("--frames");
+            arguments.Add(frames.Value.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (seconds is not null)
+        {
+            arguments.Add("--seconds");
+            arguments.Add(seconds.Value.ToString(CultureInfo.InvariantCulture));
+        }
+
         if (screenshot is not null)
         {
             arguments.Add("--screenshot");
@@ -200,7 +214,7 @@ public sealed class DemoCommand : AppCommand
         }
 
         arguments.AddRange(passOn);
-        var exit = XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720);
+        var exit = XvfbRelaunch.Run(xvfb, XvfbRelaunch.WaitLimit(frames, seconds), arguments, 1280, 720);
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
         return exit;

@@ -163,7 +163,7 @@ public sealed class SampleCommand : AppCommand
             arguments.Add(Path.GetFullPath(scriptPath));
         }
 
-        return XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720, ["sample", sample.Name]);
+        return XvfbRelaunch.Run(xvfb, XvfbRelaunch.WaitLimit(limit, null), arguments, 1280, 720, ["sample", sample.Name]);
     }
 
     /// <summary>The input script named by an option (--script by default), or null after saying why it cannot be used.</summary>

@@ -9,6 +9,9 @@ namespace Vexel.App.Commands;
 /// </summary>
 public static class UsageText
 {
+    // A space inside one item ("[--frames N]") while wrapping, so that an option and its value stay on one line.
+    private const char Held = '\u00a0';
+
     /// <summary>The lines "usage: vexel3d ..." for the command and each of its subcommands, wrapped, each ending in a newline.</summary>
     public static string Of(Command command)
     {
@@ -16,7 +19,8 @@ public static class UsageText
         var prefix = "usage: ";
         foreach (var form in Forms(command))
         {
-            text.Append(HelpWrap.Lines(form, prefix, new string(' ', prefix.Length + CommandLine.EXECUTABLE.Length + 1)));
+            var held = string.Join(' ', form.Select(word => word.Replace(' ', Held)));
+            text.Append(HelpWrap.Lines(held, prefix, new string(' ', prefix.Length + CommandLine.EXECUTABLE.Length + 1)).Replace(Held, ' '));
             prefix = "   or: ";
         }
 
@@ -24,7 +28,9 @@ public static class UsageText
     }
 
     /// <summary>The command's path and what it takes: arguments, then required options, then the others in brackets.</summary>
-    public static string Synopsis(Command command)
+    public static string Synopsis(Command command) => string.Join(' ', Items(command));
+
+    private static List<string> Items(Command command)
     {
         var words = new List<string> { PathOf(command) };
         foreach (var argument in command.Arguments.Where(a => !a.Hidden))
@@ -36,19 +42,19 @@ public static class UsageText
         var options = command.Options.Where(o => !o.Hidden && !CommandLine.IsCommonOption(o)).ToList();
         words.AddRange(options.Where(o => o.Required).Select(Word));
         words.AddRange(options.Where(o => !o.Required).Select(o => $"[{Word(o)}]"));
-        return string.Join(' ', words);
+        return words;
     }
 
-    private static IEnumerable<string> Forms(Command command)
+    private static IEnumerable<List<string>> Forms(Command command)
     {
         if (command.Action is not null)
         {
-            yield return Synopsis(command);
+            yield return Items(command);
         }
 
         foreach (var sub in command.Subcommands.Where(c => !c.Hidden))
         {
-            yield return Synopsis(sub);
+            yield return Items(sub);
         }
     }
 

@@ -347,6 +347,8 @@ public class UI_Location : UIPanel
         toggle.Group = ToggleGroup_Location;
         toggle.SetIsOnWithoutNotify(false);
         toggle.OnValueChanged.AddListener(isOn => OnItemChanged(project, isOn));
+        var again = toggle.SceneObject.GetComponent<ListItemDoubleClick>() ?? toggle.SceneObject.AddComponent<ListItemDoubleClick>();
+        again.OnDoubleClick = () => SendEvent(QEventID.SendPosition2Camera, project.project_unit_id.ToString(CultureInfo.InvariantCulture));
         toggle.SceneObject.SetActive(true);
     }
 

@@ -32,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("server --store mysql", "server: --store needs sqlite or postgres, not \"mysql\".")]
     [InlineData("demo --script= --headless", "demo: --script needs a file or folder name.")]
     [InlineData("demo extra", "demo: unexpected argument extra.")]
+    [InlineData("demo --seconds 0", "demo: --seconds needs a number of 1 or more.")]
     [InlineData("demo --server http://127.0.0.1:1/VNTP", "demo: --server URL and --server-key FILE go together: the module encrypts its tokens with that server's public key.")]
     [InlineData("demo --server= --server-key k.pem", "demo: --server needs the server base URL.")]
     [InlineData("server --seed --reseed", "server: --seed (seed and end) and --reseed (seed, then serve) exclude each other.")]
@@ -174,6 +175,24 @@ public sealed class CommandLineTests
         Assert.Equal("file " + Path.GetFullPath("server.pem") + " (from --server-key)", keys.PublicKeySource);
         Assert.Equal("file /keys/client.pem (from --client-key)", keys.PrivateKeySource);
         Assert.Equal("the file does not exist", keys.PublicKeyProblem);
+    }
+
+    [Fact]
+    public void Every_command_s_help_fits_its_columns_and_the_demo_s_names_every_key()
+    {
+        foreach (var command in CommandLine.Commands)
+        {
+            var (code, output, _) = Run(command.Name + " --help");
+
+            Assert.Equal(0, code);
+            Assert.All(output.Split(Environment.NewLine), line => Assert.True(line.Length <= CommandLine.HELP_WIDTH, $"{command.Name}: too wide ({line.Length}): {line}"));
+            Assert.All(UsageText.Of(command).Split(Environment.NewLine), line => Assert.Equal(line.Count(c => c == '['), line.Count(c => c == ']')));
+        }
+
+        // The help sets the keys in a column and wraps long actions: read it as one run of words.
+        var demo = string.Join(' ', Run("demo --help").Output.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries));
+        Assert.All(Vexel.App.Demo.DemoKeys.Items(), item => Assert.Contains(item, demo, StringComparison.Ordinal));
+        Assert.Contains("--seconds", demo, StringComparison.Ordinal);
     }
 
     [Fact]

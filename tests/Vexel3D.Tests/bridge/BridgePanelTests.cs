@@ -75,6 +75,46 @@ public sealed class BridgePanelTests : IDisposable
     }
 
     [Fact]
+    public void The_close_button_hides_the_information_panel_and_stops_it_following_the_unit()
+    {
+        var panel = BridgeTemplates.Panel<UI_BridgeInfo>(UI_BridgeInfo.NAME);
+        var unit = TestBridgeTree.Unit(new SceneObject("Type").Transform, "1", Vector3.Zero, new Material(Shader.Diffuse));
+        _events.SendEvent(QEventID.ShowInfo, TestBridgeTree.Entry(BridgeUnitType.CT, "1", false));
+        _events.SendEvent(QEventID.BridgeSetPos, unit);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.NotNull(panel.Button_Close);
+
+        panel.Button_Close!.OnClick.Invoke();
+
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.Null(panel.Unit);
+    }
+
+    public static TheoryData<Vector2, Vector2?, Vector2> Placements => new()
+    {
+        // In the open: where it was asked for.
+        { new Vector2(400, 200), null, new Vector2(400, 200) },
+        // Past the right and top edges: pulled back inside, a gap from the edge.
+        { new Vector2(1200, 600), null, new Vector2(1280 - 300 - UI_BridgeInfo.SCREEN_GAP, 720 - 236 - UI_BridgeInfo.SCREEN_GAP) },
+        // Over a minimap in the top right corner: moved to its left.
+        { new Vector2(1000, 400), new Vector2(1016, 304), new Vector2(1016 - UI_BridgeInfo.SCREEN_GAP - 300, 400) },
+        // Over a minimap with no room to its left: moved below it.
+        { new Vector2(100, 400), new Vector2(50, 300), new Vector2(100, 300 - UI_BridgeInfo.SCREEN_GAP - 236) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_information_panel_stays_whole_on_screen_and_clear_of_the_minimap(Vector2 wanted, Vector2? minimapMin, Vector2 placed)
+    {
+        Screen.SetResolution(1280, 720, false);
+        (Vector2, Vector2)? minimap = minimapMin is { } min ? (min, min + new Vector2(252, 360)) : null;
+
+        var at = UI_BridgeInfo.Place(wanted, new Vector2(300, 236), Vector2.Zero, minimap);
+
+        Assert.Equal(placed, at);
+    }
+
+    [Fact]
     public void The_information_panel_follows_the_units_top_corner_and_stays_off_screen_while_it_is_behind_the_camera()
     {
         var cameraObj = new SceneObject("Main Camera") { Tag = CameraComponent.MainCameraTag };
