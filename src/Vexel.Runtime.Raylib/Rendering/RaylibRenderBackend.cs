@@ -31,8 +31,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private RMaterial _material;
     private RTexture _white;
     private RenderTexture2D _maskTarget;
+    private MultisampleTarget? _multisample;
     private bool _ready;
     private bool _inFrame;
+    private bool _drawingMultisampled;
+    private bool _samplesLogged;
     private int _locSt;
     private int _locLightDir;
     private int _locLightColor;
@@ -77,7 +80,32 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         EnsureResources();
         RL.BeginDrawing();
         _inFrame = true;
+        _drawingMultisampled = _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
+        if (!_samplesLogged)
+        {
+            _samplesLogged = true;
+            LogSamples();
+        }
+
         RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+    }
+
+    /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
+    public int? PictureSamples { get; private set; }
+
+    private void LogSamples()
+    {
+        // Read from GL with the frame's framebuffer bound: what the picture really gets, not what was asked for.
+        PictureSamples = GlQueries.Samples();
+        var how = _drawingMultisampled ? "drawn off-screen and resolved into the window" : _window.Multisampling ? "multisampling asked, not available" : "multisampling off";
+        if (PictureSamples is { } samples)
+        {
+            Log.Info($"Window picture: {samples} samples per pixel ({how}).");
+        }
+        else
+        {
+            Log.Info($"Window picture: samples per pixel unknown ({how}).");
+        }
     }
 
     public void DrawCamera(CameraFrame frame)
@@ -213,6 +241,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        if (_drawingMultisampled)
+        {
+            _multisample!.ResolveToWindow();
+            _drawingMultisampled = false;
+        }
+
         if (_screenshotPath is { } path)
         {
             var done = _screenshotDone;
@@ -236,6 +270,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 RL.UnloadRenderTexture(_maskTarget);
             }
 
+            _multisample?.Dispose();
+            _multisample = null;
             RL.UnloadShader(_surface);
             RL.UnloadShader(_maskShader);
             RL.UnloadShader(_edgeShader);
@@ -272,6 +308,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locMaskSt = RL.GetShaderLocation(_maskShader, "mainTexST");
         _locTexel = RL.GetShaderLocation(_edgeShader, "texel");
         _locThickness = RL.GetShaderLocation(_edgeShader, "thickness");
+        _multisample = _window.Multisampling ? MultisampleTarget.TryCreate(4) : null;
         _material = RL.LoadMaterialDefault();
         _material.Shader = _surface;
         _white = new RTexture
@@ -418,6 +455,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         _material.Shader = surface;
         RL.EndTextureMode();
+        if (_drawingMultisampled)
+        {
+            // Ending the mask pass bound the window's framebuffer; the frame goes on in the multisampled one.
+            _multisample!.Rebind();
+        }
 
         // Only the screen area around the silhouettes needs the (costly) edge search.
         var area = OutlineArea(frame, x, y, w, h);
