@@ -12,7 +12,9 @@ namespace Vexel.Bench;
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
 /// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
-/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks.
+/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
+/// <c>render-checks</c> checks under a display that instanced drawing and multisampling reach the picture;
+/// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots.
 /// </summary>
 public static class Program
 {
@@ -54,6 +56,18 @@ public static class Program
         {
             var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
             return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
+        }
+
+        if (args.Length > 0 && args[0] == "render-checks")
+        {
+            return Rendering.RenderChecks.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "bridge-batching")
+        {
+            var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            return Rendering.BridgeBatchingTiming.Run(frames, shots, !args.Contains("--no-msaa"));
         }
 
         if (args.Length > 0 && args[0] == "load")
