@@ -14,10 +14,24 @@ public static class ServedContent
     /// <summary>Name of the configuration documents' folder copied beside the app.</summary>
     public const string CONFIG_SOURCE_FOLDER = "ContentConfig";
 
-    /// <summary>Builds the bundles into <paramref name="contentFolder"/>; answers their folder, or null after logging the errors.</summary>
+    /// <summary>
+    /// Builds the bundles into <paramref name="contentFolder"/> unless it already holds the build of the same sources;
+    /// answers their folder, or null after logging the errors.
+    /// </summary>
     public static string? BuildBundles(string contentFolder, string purpose)
     {
-        var build = new ContentBuilder().BuildTo(ContentSources.Default(), contentFolder);
+        var bundles = Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
+        var sources = ContentSources.Default();
+        var stamp = ContentStamp.Of(sources);
+        if (ContentStamp.Matches(contentFolder, stamp))
+        {
+            Log.Info(purpose + " content is unchanged since it was last built: " + bundles + " is served as it is.");
+            return bundles;
+        }
+
+        Directory.CreateDirectory(contentFolder);
+        ContentStamp.Clear(contentFolder);
+        var build = new ContentBuilder().BuildTo(sources, contentFolder);
         if (!build.Succeeded)
         {
             foreach (var error in build.Errors)
@@ -29,7 +43,8 @@ public static class ServedContent
             return null;
         }
 
-        return Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
+        ContentStamp.Write(contentFolder, stamp);
+        return bundles;
     }
 
     /// <summary>Fills a configuration folder (made when missing; documents already there are replaced by the shipped ones).</summary>
