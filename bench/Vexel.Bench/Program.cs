@@ -13,6 +13,7 @@ namespace Vexel.Bench;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
 /// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
 /// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
+/// <c>msaa-cost [FRAMES]</c> times the GIS overview and the demo bridge with and without multisampling in one run;
 /// <c>render-checks</c> checks under a display that instanced drawing and multisampling reach the picture;
 /// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots.
 /// </summary>
@@ -56,6 +57,12 @@ public static class Program
         {
             var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
             return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
+        }
+
+        if (args.Length > 0 && args[0] == "msaa-cost")
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            return Rendering.MultisamplingCostTiming.Run(frames);
         }
 
         if (args.Length > 0 && args[0] == "render-checks")

@@ -83,6 +83,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// </summary>
     public bool Batching { get; set; } = true;
 
+    /// <summary>
+    /// Whether frames are drawn into the multisampled framebuffer (when the window asked for multisampling and the
+    /// driver makes one). May be switched between frames, to compare the two in one run.
+    /// </summary>
+    public bool Multisampling { get; set; } = true;
+
     /// <summary>Draw calls of surfaces submitted in the last frame (instanced draws count once), every camera together.</summary>
     public int LastFrameDrawCalls { get; private set; }
 
@@ -105,7 +111,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         RL.BeginDrawing();
         _inFrame = true;
         LastFrameDrawCalls = 0;
-        _drawingMultisampled = _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
+        _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
         if (!_samplesLogged)
         {
             _samplesLogged = true;
