@@ -54,6 +54,13 @@ public sealed class ContentStampTests : IDisposable
     }
 
     [Fact]
+    public void The_default_stamp_is_the_same_from_start_to_start_and_differs_from_the_generated_sources_hash()
+    {
+        Assert.Equal(ContentStamp.OfDefault(), ContentStamp.OfDefault());
+        Assert.NotEqual(ContentStamp.OfDefault(), ContentStamp.Of(ContentSources.Shipped()));
+    }
+
+    [Fact]
     public void An_empty_folder_matches_nothing()
     {
         Assert.False(ContentStamp.Matches(_folder, ContentStamp.Of(Sources())));

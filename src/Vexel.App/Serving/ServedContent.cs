@@ -21,8 +21,7 @@ public static class ServedContent
     public static string? BuildBundles(string contentFolder, string purpose)
     {
         var bundles = Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
-        var sources = ContentSources.Default();
-        var stamp = ContentStamp.Of(sources);
+        var stamp = ContentStamp.OfDefault();
         if (ContentStamp.Matches(contentFolder, stamp))
         {
             Log.Info(purpose + " content is unchanged since it was last built: " + bundles + " is served as it is.");
@@ -31,7 +30,7 @@ public static class ServedContent
 
         Directory.CreateDirectory(contentFolder);
         ContentStamp.Clear(contentFolder);
-        var build = new ContentBuilder().BuildTo(sources, contentFolder);
+        var build = new ContentBuilder().BuildTo(ContentSources.Default(), contentFolder);
         if (!build.Succeeded)
         {
             foreach (var error in build.Errors)

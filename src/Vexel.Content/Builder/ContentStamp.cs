@@ -14,14 +14,30 @@ public static class ContentStamp
     /// <summary>Name of the stamp file in the content folder.</summary>
     public const string FileName = ".content-stamp";
 
+    /// <summary>
+    /// The stamp of <see cref="ContentSources.Default"/> without making it: the generated models are a function of
+    /// the builder's code (in the stamp) and of the shipped files, so hashing the shipped files is enough, and a start
+    /// with nothing changed neither generates nor builds.
+    /// </summary>
+    public static string OfDefault() => Of(ContentSources.Shipped(), "shipped sources with the generated models");
+
     /// <summary>The hash of the sources and of the builder that would build them.</summary>
-    public static string Of(ContentSources sources)
+    public static string Of(ContentSources sources) => Of(sources, "sources");
+
+    private static string Of(ContentSources sources, string kind)
     {
         ArgumentNullException.ThrowIfNull(sources);
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(kind));
 
-        // A builder of another build may write other bytes from the same sources.
-        hash.AppendData(typeof(ContentBuilder).Assembly.ManifestModule.ModuleVersionId.ToByteArray());
+        // A builder of another build (or over other builds of what it uses) may write other bytes from the same sources.
+        var builder = typeof(ContentBuilder).Assembly;
+        hash.AppendData(builder.ManifestModule.ModuleVersionId.ToByteArray());
+        foreach (var reference in builder.GetReferencedAssemblies().OrderBy(r => r.FullName, StringComparer.Ordinal))
+        {
+            hash.AppendData(System.Reflection.Assembly.Load(reference).ManifestModule.ModuleVersionId.ToByteArray());
+        }
+
         Span<byte> length = stackalloc byte[8];
         foreach (var (path, bytes) in sources.Files)
         {
