@@ -14,9 +14,6 @@ internal static unsafe class GlQueries
     private const int GL_SAMPLES = 0x80A9;
     private const int GL_MAX_SAMPLES = 0x8D57;
 
-    private static delegate* unmanaged[Cdecl]<int, int*, void> _getIntegerv;
-    private static bool _resolved;
-
     /// <summary>Samples per pixel of the framebuffer drawn into now (0 for a plain one), or null when GL cannot be asked.</summary>
     public static int? Samples()
     {
@@ -79,16 +76,10 @@ internal static unsafe class GlQueries
     private static IntPtr Raylib() =>
         NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, DllImportSearchPath.SafeDirectories | DllImportSearchPath.AssemblyDirectory, out var handle) ? handle : IntPtr.Zero;
 
-    private static delegate* unmanaged[Cdecl]<int, int*, void> GetIntegerv()
-    {
-        if (!_resolved)
-        {
-            _resolved = true;
-            _getIntegerv = (delegate* unmanaged[Cdecl]<int, int*, void>)Function("glGetIntegerv");
-        }
-
-        return _getIntegerv;
-    }
+    // Looked up at every call rather than kept: a later window's context may have its functions elsewhere, and
+    // these queries run once a window, not once a frame.
+    private static delegate* unmanaged[Cdecl]<int, int*, void> GetIntegerv() =>
+        (delegate* unmanaged[Cdecl]<int, int*, void>)Function("glGetIntegerv");
 
     private static string[] SystemGlNames() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
