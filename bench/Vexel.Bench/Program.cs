@@ -11,9 +11,10 @@ namespace Vexel.Bench;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
-/// <c>demo-timing [RUNS] [--window]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0,
+/// <c>demo-timing [RUNS] [--window] [--app DIR]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0,
 /// against <c>bare-window</c> (a process that opens a bare window and draws one frame) in the same run;
 /// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
+/// <c>scene-memory [FRAMES]</c> measures allocations per frame in each scene and memory back in GIS after each;
 /// <c>msaa-cost [FRAMES]</c> times the GIS overview and the demo bridge with and without multisampling in one run;
 /// <c>render-checks</c> checks under a display that instanced drawing and multisampling reach the picture;
 /// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots.
@@ -51,13 +52,20 @@ public static class Program
         if (args.Length > 0 && args[0] == "demo-timing")
         {
             var runs = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-            return Gis.DemoProcessTiming.Run(runs, args.Contains("--window"));
+            var app = Array.IndexOf(args, "--app") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            return Gis.DemoProcessTiming.Run(runs, args.Contains("--window"), app);
         }
 
         if (args.Length > 0 && args[0] == "gis-frames")
         {
             var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
             return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
+        }
+
+        if (args.Length > 0 && args[0] == "scene-memory")
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            return Memory.SceneMemoryRun.Run(frames);
         }
 
         if (args.Length > 0 && args[0] == "bare-window")

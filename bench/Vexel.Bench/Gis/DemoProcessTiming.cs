@@ -19,9 +19,10 @@ public static class DemoProcessTiming
     /// <summary>What the bare window process writes once its first frame is drawn.</summary>
     public const string BARE_FIRST_FRAME = "bare window: first frame";
 
-    public static int Run(int runs, bool window)
+    /// <param name="appFolder">Another build of the app to time (the launcher's ahead-of-time publish, say); null for the one beside the benchmarks.</param>
+    public static int Run(int runs, bool window, string? appFolder = null)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Vexel.App.dll");
+        var app = Path.Combine(appFolder ?? AppContext.BaseDirectory, "Vexel.App.dll");
         if (!File.Exists(app))
         {
             Console.Error.WriteLine("The app is not beside the benchmarks: " + app);
