@@ -11,7 +11,8 @@ namespace Vexel.Bench.Memory;
 /// tunnel, back to GIS, the organization chart, back to GIS. In each scene, once it has settled, the bytes the main
 /// thread allocates per frame over 1,000 frames (the counter BenchmarkDotNet's memory diagnoser reads); at each GIS
 /// visit, the managed heap after a full blocking collection and the resident memory, against the first visit.
-/// <c>scene-memory [FRAMES]</c>. Needs a display (Xvfb).
+/// <c>scene-memory [FRAMES]</c>. Needs a display (Xvfb). VEXEL_BENCH_HOLD_SECONDS=N holds each GIS visit N seconds
+/// after its figures, for a heap snapshot taken from outside.
 /// </summary>
 public static class SceneMemoryRun
 {
@@ -91,6 +92,14 @@ public static class SceneMemoryRun
         var resident = process.WorkingSet64;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB"));
+        if (Environment.GetEnvironmentVariable("VEXEL_BENCH_HOLD_SECONDS") is { } hold && int.TryParse(hold, CultureInfo.InvariantCulture, out var seconds))
+        {
+            // Time for a heap snapshot from outside (dotnet-gcdump collect -p PID), the scene standing still.
+            Console.Out.WriteLine($"  holding {seconds} s for a heap snapshot of process {Environment.ProcessId}");
+            Console.Out.Flush();
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        }
+
         return (heap, resident);
     }
 
