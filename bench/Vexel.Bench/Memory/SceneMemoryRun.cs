@@ -90,8 +90,9 @@ public static class SceneMemoryRun
         var heap = GC.GetTotalMemory(forceFullCollection: false);
         using var process = Process.GetCurrentProcess();
         var resident = process.WorkingSet64;
+        var renderers = Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<Vexel.Runtime.Rendering.MeshRenderer>(includeInactive: true).Count;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB"));
+            $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB; {renderers} mesh renderers in the world"));
         if (Environment.GetEnvironmentVariable("VEXEL_BENCH_HOLD_SECONDS") is { } hold && int.TryParse(hold, CultureInfo.InvariantCulture, out var seconds))
         {
             // Time for a heap snapshot from outside (dotnet-gcdump collect -p PID), the scene standing still.
