@@ -154,7 +154,7 @@ public sealed class XResourceManager : Behaviour
     {
         if (BundleLoader.Manifest is null)
         {
-            Log.Error("Load AssetBundleManifest failed!", this);
+            Log.Error("Load bundle manifest failed!", this);
             return;
         }
 

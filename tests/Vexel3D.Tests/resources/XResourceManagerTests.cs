@@ -298,7 +298,7 @@ public sealed partial class XResourceManagerTests : ServedResourceTests
         Server.SetFault(BundleLoader.PLATFORM_FOLDER, BundleFault.NotFound);
         var initialised = false;
         XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, null, false);
-        Resources.PumpUntil(() => Resources.Errors.Contains("Load AssetBundleManifest failed!"), "the failure");
+        Resources.PumpUntil(() => Resources.Errors.Contains("Load bundle manifest failed!"), "the failure");
 
         Assert.False(initialised);
         Assert.Contains("Android is not a valid asset bundle. Code : 404", Resources.Errors);
