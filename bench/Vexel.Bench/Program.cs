@@ -8,6 +8,8 @@ namespace Vexel.Bench;
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
+/// <c>soak-scenes [CYCLES] [--window]</c> switches GIS, bridge, GIS, tunnel, GIS, beam yard, GIS, chart, GIS by host
+/// commands and prints what the process holds after each cycle (with --window, under Xvfb, the device's too);
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
@@ -35,6 +37,14 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var result = Resources.ResourceSoakRun.Run(cycles, bundles);
             Console.Out.WriteLine($"soak-resources: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "soak-scenes")
+        {
+            var cycles = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            var result = Soak.SceneSwitchSoak.Run(cycles, args.Contains("--window"), Console.Out);
+            Console.Out.WriteLine("soak-scenes: " + result.Summary());
             return result.Passed ? 0 : 1;
         }
 
