@@ -7,6 +7,8 @@ namespace Vexel.Bench;
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>fuzz-host-channel [LINES] [SEED]</c> writes random and mutated lines (bytes) into the module's standard-input
+/// channel, then checks that the module starts again and goes back to GIS;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
 /// <c>soak-scenes [CYCLES] [--window]</c> switches GIS, bridge, GIS, tunnel, GIS, beam yard, GIS, chart, GIS by host
 /// commands and prints what the process holds after each cycle (with --window, under Xvfb, the device's too);
@@ -27,6 +29,16 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var result = HostFuzzRun.Run(count, seed);
             Console.Out.WriteLine($"fuzz-host seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "fuzz-host-channel")
+        {
+            var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000;
+            var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20261231;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = Host.HostChannelFuzzRun.Run(count, seed, progress: Console.Error);
+            Console.Out.WriteLine($"fuzz-host-channel seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
             return result.Passed ? 0 : 1;
         }
 
