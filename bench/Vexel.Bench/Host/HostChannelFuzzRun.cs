@@ -19,7 +19,7 @@ namespace Vexel.Bench.Host;
 /// server and bundles, and reads its host lines with the channel's own reader and pump from an operating-system
 /// pipe, decoded as standard input is (UTF-8, invalid bytes replaced), so every byte takes the path a host's bytes
 /// take. The run first starts the module as a host does (SettingServer, SetUserInfo, InitializeGIS), writes the
-/// fuzzed lines, then sends BackToGis, which must bring the overview back.
+/// fuzzed lines, then sets its user again and sends BackToGis, which must bring the overview back.
 /// An exception that escapes shows in the log as an error carrying a stack trace (every guard of the frame loop,
 /// the pump and the tasks logs the exception whole) or as a throw out of a frame; both are counted.
 /// </summary>
@@ -36,17 +36,17 @@ public static class HostChannelFuzzRun
     public static HostChannelFuzzResult Run(int lines, int seed, int maxLineChars = HostLineReader.MAX_LINE_CHARS, TextWriter? progress = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "vexel3d-fuzz-" + Guid.NewGuid().ToString("N"));
-        var previousLevel = Log.MinimumLevel;
-        Log.MinimumLevel = LogLevel.Error;
+        // The main thread's log is captured (and emptied every frame); the level is left alone, as tests beside
+        // this run may be reading theirs.
         using var log = LogCapture.Begin();
         var escapes = new Escapes(log);
         var session = DemoSession.Start(folder) ?? throw new InvalidOperationException("The embedded server did not start.");
         var backend = Backends.Create(headless: true, 1280, 720, "Vexel3D fuzz")!;
         var world = new World(new SteppingClock(FRAME_SECONDS));
-        using var pipe = new AnonymousPipeServerStream(PipeDirection.Out);
-        using var input = new AnonymousPipeClientStream(PipeDirection.In, pipe.ClientSafePipeHandle);
+        var pipe = new AnonymousPipeServerStream(PipeDirection.Out);
+        var input = new AnonymousPipeClientStream(PipeDirection.In, pipe.ClientSafePipeHandle);
         // The decoding of the channel's standard-input reader.
-        using var reader = new HostLineReader(new StreamReader(input, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)), maxLineChars);
+        var reader = new HostLineReader(new StreamReader(input, new UTF8Encoding(encoderShouldEmitUTF8Identifier: false)), maxLineChars);
         var host = new ListeningHost();
         try
         {
@@ -96,12 +96,18 @@ public static class HostChannelFuzzRun
 
             progress?.WriteLine("fuzz: draining");
             var delivered = channel.Drain(fuzzer.OverCap);
+            var written = channel.Written;
             progress?.WriteLine($"fuzz: {delivered} delivered of {channel.Written} written ({fuzzer.OverCap} over the cap); back to GIS");
-            // Whatever the fuzz left loading or open, frames go on and BackToGis brings the overview back. A switch
-            // the fuzz started may still be loading (another is refused meanwhile), so the overview is asked for once
-            // that load has ended.
+            // Whatever the fuzz left loading or open, frames go on and BackToGis brings the overview back. The fuzz
+            // set users of its own (the server refuses most of them), so the host sets its user again first, which
+            // loads the overview by itself. A switch the fuzz started may still be loading (another is refused
+            // meanwhile), so each step waits for the scene manager to be idle.
             progress?.WriteLine($"fuzz: {settings} server settings were turned into unknown codes");
             var framesBefore = Time.FrameCount;
+            channel.StepUntil(() => XFramework.Instance.GetManager((int)QMgrID.Scene) is SceneManager { IsLoading: false });
+            var overview = host.Count("7#@0");
+            channel.Write("3#@" + DemoData.UserJson);
+            channel.StepUntil(() => host.Count("7#@0") > overview);
             channel.StepUntil(() => XFramework.Instance.GetManager((int)QMgrID.Scene) is SceneManager { IsLoading: false });
             var back = host.Count("7#@0");
             channel.Write("1003");
@@ -115,17 +121,21 @@ public static class HostChannelFuzzRun
                     progress.WriteLine("  " + (error.Length > 300 ? error[..300] : error));
                 }
             }
-            return new HostChannelFuzzResult(lines, delivered, fuzzer.OverCap, escapes.Escaped + channel.Thrown, (int)(Time.FrameCount - framesBefore),
+            return new HostChannelFuzzResult(lines, written, delivered, fuzzer.OverCap, escapes.Escaped + channel.Thrown, (int)(Time.FrameCount - framesBefore),
                 backWorks, escapes.First ?? channel.FirstThrown);
         }
         finally
         {
+            // The writing end goes first: the reader thread, blocked reading, sees the end of input and stops, and
+            // only then can the reading end close (closing it under a blocked read waits for ever).
+            pipe.Dispose();
+            SpinWait.SpinUntil(() => reader.Closed, TimeSpan.FromSeconds(10));
+            input.Dispose();
             HostPlayer.currentActivity = null;
             reader.Dispose();
             world.Dispose();
             backend.Dispose();
             session.Dispose();
-            Log.MinimumLevel = previousLevel;
             Directory.Delete(folder, recursive: true);
         }
     }
