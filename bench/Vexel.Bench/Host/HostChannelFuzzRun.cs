@@ -115,7 +115,10 @@ public static class HostChannelFuzzRun
             if (!backWorks && progress is not null)
             {
                 var scenes = XFramework.Instance.GetManager((int)QMgrID.Scene) as SceneManager;
-                progress.WriteLine($"fuzz: no overview; scene loading: {scenes?.LoadingSceneName ?? "none"}; last errors:");
+                var resources = Vexel3D.Resources.XResourceManager.Instance;
+                progress.WriteLine($"fuzz: no overview; scene loading: {scenes?.LoadingSceneName ?? "none"}; resource loads running "
+                    + $"{resources?.LoadingCount}, waiting {resources?.WaitingCount}: {string.Join(", ", resources?.PendingAssetNames() ?? [])}; "
+                    + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}; last errors:");
                 foreach (var error in escapes.Recent)
                 {
                     progress.WriteLine("  " + (error.Length > 300 ? error[..300] : error));

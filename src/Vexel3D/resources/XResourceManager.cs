@@ -227,6 +227,9 @@ public sealed class XResourceManager : Behaviour
     /// <summary>Requests whose loading task runs.</summary>
     public int LoadingCount => m_LListLoading.Count;
 
+    /// <summary>The asset names of the running loads, then of the waiting ones: what a soak or fuzz prints when loads do not end.</summary>
+    public IEnumerable<string> PendingAssetNames() => m_LListLoading.Concat(m_LListWaitForLoad).Select(r => r.AssetName);
+
     /// <summary>Whether the source is a server.</summary>
     public bool IsRemoteAssets => m_bIsRemoteAssets;
 
