@@ -177,6 +177,7 @@ public class BIMBridgeView : QViewBehaviour
         SendEvent(QEventID.LoadingFinish);
         m_ModelRootObj = model;
         m_UnitIndex.Clear();
+        MakeGroundUnpickable(model.Transform);
         SendEvent(QEventIDCamera.AddComponentToCamera, new AddComponentData(typeof(OutlineEffect), null));
         m_BridgeRoot = model.Transform.Find(BRIDGE_ROOT_PATH);
         if (m_BridgeRoot is null)
@@ -188,6 +189,24 @@ public class BIMBridgeView : QViewBehaviour
         GeneratMaterialsCache(m_BridgeRoot);
         SendEvent(QEventID.RequestBridgeProgress);
         SendEvent(QEventID.RequestBridgeInspection);
+    }
+
+    /// <summary>
+    /// Terrain and water are scenery, not units: their colliders are switched off, so a tap passes through them to
+    /// what lies behind (or to nothing) instead of outlining the whole ground.
+    /// </summary>
+    private static void MakeGroundUnpickable(Transform model)
+    {
+        var ground = model.Find(TERRAIN_PATH);
+        if (ground is null)
+        {
+            return;
+        }
+
+        foreach (var collider in ground.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            collider.Enabled = false;
+        }
     }
 
     // ---- Materials ----
@@ -633,6 +652,13 @@ public class BIMBridgeView : QViewBehaviour
         var node = hit.Collider ? hit.Transform : null;
         if (node is null)
         {
+            return;
+        }
+
+        // Only the bridges hold units; anything else hit (scenery of the scene) is a tap on nothing.
+        if (m_BridgeRoot is null || !node.IsChildOf(m_BridgeRoot))
+        {
+            UnAttackUnit();
             return;
         }
 
