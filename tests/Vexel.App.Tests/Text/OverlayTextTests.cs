@@ -60,4 +60,18 @@ public sealed class OverlayTextTests
         Assert.True(placed[2].Y >= 18f, "the second line overlaps the first");
         Assert.Equal(placed[2].Y, placed[3].Y);
     }
+
+    [Fact]
+    public void A_band_line_of_Chinese_is_cut_to_the_width_of_the_band_and_a_Latin_one_that_fits_is_left_whole()
+    {
+        var chinese = "host > module   " + string.Concat(Enumerable.Repeat("云岭隧道项目部", 20));
+        const string latin = "module > host   EnterSecondScene  7#@1";
+
+        var cut = DemoTextWidth.Fit(chinese, 600f, 18f);
+
+        Assert.EndsWith("...", cut, StringComparison.Ordinal);
+        Assert.StartsWith("host > module   云岭", cut, StringComparison.Ordinal);
+        Assert.InRange(DemoTextWidth.Of(cut, 18f), 560f, 600f);
+        Assert.Same(latin, DemoTextWidth.Fit(latin, 600f, 18f));
+    }
 }
