@@ -9,7 +9,12 @@ namespace Vexel.Bench;
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
-/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table;
+/// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table; with <c>--url BASE_URL</c> and
+/// <c>--public-key FILE</c> or <c>--tokens FILE</c> it measures a deployment that runs already;
+/// <c>deployment [--instances N] [--store sqlite|postgres] [--seconds S]</c> runs a loopback deployment for other tools to measure;
+/// <c>fault-drill [REQUESTS] [RELOADS]</c> posts through nginx with the module's HTTP client while nginx reloads and an instance is killed;
+/// <c>tokens --public-key FILE --out FILE</c> writes tokens of 64 users for wrk (Server/wrk-post.lua);
+/// <c>bare-endpoint --answer-from BASE_URL --public-key FILE [--seconds S]</c> serves one answer's bytes from memory on bare Kestrel;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
 /// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
 /// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks.
@@ -59,7 +64,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "load")
         {
             var options = Server.LoadOptions.Parse(args[1..]);
-            var results = await Server.LoadClient.RunAll(options, Console.Error);
+            var results = options.Url is null ? await Server.LoadClient.RunAll(options, Console.Error) : await Server.LoadClient.RunRemote(options, Console.Error);
             Console.Out.WriteLine(Server.LoadResult.HEADER);
             foreach (var result in results)
             {
@@ -67,6 +72,28 @@ public static class Program
             }
 
             return results.All(r => r.Failed == 0 && r.Completed > 0) ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "tokens" && args.Length == 5 && args[1] == "--public-key" && args[3] == "--out")
+        {
+            // Tokens for wrk's script: as the module makes them, one a line.
+            File.WriteAllLines(args[4], Server.TokenSource.FromPublicKey(File.ReadAllText(args[2])));
+            return 0;
+        }
+
+        if (args.Length > 0 && args[0] == "fault-drill")
+        {
+            return Server.FaultDrill.Run(args[1..], Console.Out);
+        }
+
+        if (args.Length > 0 && args[0] == "deployment")
+        {
+            return await Server.LoopbackDeployment.Run(args[1..], Console.Out, Console.Error);
+        }
+
+        if (args.Length > 0 && args[0] == "bare-endpoint")
+        {
+            return await Server.BareEndpoint.Run(args[1..], Console.Out, Console.Error);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

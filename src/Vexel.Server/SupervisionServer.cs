@@ -8,6 +8,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Vexel.Runtime.Logging;
+using Vexel.Server.Answers;
 using Vexel.Server.Hosting;
 using Vexel.Server.Records;
 using Vexel.Server.Security;
@@ -42,8 +43,12 @@ public sealed class SupervisionServer : IAsyncDisposable
 
     private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(5);
 
+    private static readonly EncodedAnswer RefusedAnswer =
+        EncodedAnswer.Of(new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE });
+
     private readonly SupervisionServerOptions _options;
     private readonly OperationTable _operations = new();
+    private readonly AnswerCache _answers = new();
     private WebApplication? _app;
     private TokenVerifier? _verifier;
     private FolderFiles? _configFiles;
@@ -305,31 +310,29 @@ public sealed class SupervisionServer : IAsyncDisposable
 
         var body = read.Text!;
         var token = _verifier!.Check(context.Request.Headers[TokenVerifier.HEADER_NAME].ToString());
-        Envelope envelope;
+        EncodedAnswer answer;
         if (!token.IsAccepted)
         {
             // The reason names what is wrong with the token, never the token itself, and stays in this log: the
             // caller gets the one answer every refused token gets.
             Log.Warning("Refused operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" from " + context.Connection.RemoteIpAddress + ": " + token.Refusal + ".");
-            envelope = new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE };
+            answer = RefusedAnswer;
         }
         else
         {
             try
             {
-                envelope = await _operations.Answer(_options.Store!, operation, body, context.RequestAborted);
+                answer = await _answers.Answer(_options.Store!, operation, body, () => _operations.Answer(_options.Store!, operation, body, context.RequestAborted), context.RequestAborted);
             }
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 Log.Error("Operation \"" + OutsideText.ForLog(operation, MAX_ECHOED_OPERATION_CHARS) + "\" failed inside the server: " + OutsideText.ForLog(e.Message));
-                envelope = new Envelope { State = EnvelopeState.STATE_INTERNAL, Message = "The operation failed inside the server." };
+                answer = EncodedAnswer.Of(new Envelope { State = EnvelopeState.STATE_INTERNAL, Message = "The operation failed inside the server." });
             }
         }
 
-        context.Response.StatusCode = StatusCodes.Status200OK;
-        context.Response.ContentType = FileAnswers.JSON_CONTENT_TYPE;
-        await JsonSerializer.SerializeAsync(context.Response.Body, envelope, WireJson.Options, context.RequestAborted);
-        Report(new ReceivedOperation(operation, token.Fields, body, envelope.State, envelope.Message));
+        await answer.WriteAsync(context);
+        Report(new ReceivedOperation(operation, token.Fields, body, answer.State, answer.Message));
     }
 
     private void Report(ReceivedOperation received)

@@ -57,20 +57,44 @@ public sealed class LoopbackNginx : IDisposable
     /// <summary>The deployment's site template, copied beside this assembly.</summary>
     public static string TemplatePath => Path.Combine(AppContext.BaseDirectory, "deploy", TEMPLATE_FILE);
 
-    /// <summary>Fills the template: only the ${VEXEL_...} names, as the deployment's envsubst call does.</summary>
+    /// <summary>The template's settings, the names the deployment's envsubst call lists.</summary>
+    public static IReadOnlyList<string> TemplateSettings { get; } =
+        ["VEXEL_LISTEN", "VEXEL_SERVER_NAME", "VEXEL_PUBLIC_URL", "VEXEL_CONFIG_FOLDER", "VEXEL_ASSETS_FOLDER", "VEXEL_UPSTREAMS"];
+
+    /// <summary>
+    /// Fills the template as envsubst does when given the settings' names: both $NAME and ${NAME} of those names,
+    /// anywhere in the text, and nothing else.
+    /// </summary>
     public static string Render(string template, IReadOnlyDictionary<string, string> values)
     {
         var text = template;
-        foreach (var (name, value) in values)
+        foreach (var name in TemplateSettings.OrderByDescending(n => n.Length))
         {
+            var value = values.TryGetValue(name, out var given) ? given : string.Empty;
             text = text.Replace("${" + name + "}", value, StringComparison.Ordinal);
+            text = System.Text.RegularExpressions.Regex.Replace(text, @"\$" + name + @"(?![A-Za-z0-9_])", value.Replace("$", "$$", StringComparison.Ordinal));
         }
 
         return text;
     }
 
     /// <summary>Starts nginx in front of the site; throws with the reason (not installed, bad configuration, start failure).</summary>
-    public static LoopbackNginx Start(NginxSite site)
+    public static LoopbackNginx Start(NginxSite site) =>
+        Start(port => Render(File.ReadAllText(TemplatePath), new Dictionary<string, string>
+        {
+            ["VEXEL_LISTEN"] = "127.0.0.1:" + port,
+            ["VEXEL_SERVER_NAME"] = "localhost",
+            ["VEXEL_PUBLIC_URL"] = "http://127.0.0.1:" + port,
+            ["VEXEL_CONFIG_FOLDER"] = site.ConfigFolder.TrimEnd('/'),
+            ["VEXEL_ASSETS_FOLDER"] = site.AssetsFolder.TrimEnd('/'),
+            ["VEXEL_UPSTREAMS"] = string.Concat(site.UpstreamPorts.Select(p => "server 127.0.0.1:" + p + "; ")),
+        }), site.WorkerProcesses);
+
+    /// <summary>
+    /// Starts nginx with a site configuration made for the loopback port it is given (as a test fills the template
+    /// by the deployment page's own commands); throws with the reason.
+    /// </summary>
+    public static LoopbackNginx Start(Func<int, string> siteForPort, int workerProcesses = 1)
     {
         var program = FindProgram() ?? throw new InvalidOperationException(
             "nginx is not installed: no /usr/sbin/nginx, " + PROGRAM_VARIABLE + " or nginx on PATH. Run .ci/install (Debian package nginx).");
@@ -85,7 +109,7 @@ public sealed class LoopbackNginx : IDisposable
         var nginx = new LoopbackNginx(program, root);
         try
         {
-            nginx.Launch(site);
+            nginx.Launch(siteForPort, workerProcesses);
             return nginx;
         }
         catch
@@ -130,6 +154,12 @@ public sealed class LoopbackNginx : IDisposable
         }
     }
 
+    /// <summary>
+    /// Reloads the configuration as an operator's <c>nginx -s reload</c> does: new workers start, old ones finish the
+    /// requests under way and close their kept-alive connections.
+    /// </summary>
+    public void Reload() => ToolRun.RunChecked(_program, ["-p", Root, "-c", _mainConfig, "-s", "reload"], Limit);
+
     /// <summary>The error log so far, for failure messages.</summary>
     public string ErrorLog()
     {
@@ -137,24 +167,16 @@ public sealed class LoopbackNginx : IDisposable
         return File.Exists(path) ? File.ReadAllText(path) : string.Empty;
     }
 
-    private void Launch(NginxSite site)
+    private void Launch(Func<int, string> siteForPort, int workerProcesses)
     {
-        var template = File.ReadAllText(TemplatePath);
         string? failure = null;
         for (var attempt = 0; attempt < START_ATTEMPTS; attempt++)
         {
             // Another program may take the port between asking and binding; then the next free one is tried.
             Port = FreePort.Next();
-            SiteConfig = Render(template, new Dictionary<string, string>
-            {
-                ["VEXEL_LISTEN"] = "127.0.0.1:" + Port,
-                ["VEXEL_PUBLIC_URL"] = RootUrl,
-                ["VEXEL_CONFIG_FOLDER"] = site.ConfigFolder.TrimEnd('/'),
-                ["VEXEL_ASSETS_FOLDER"] = site.AssetsFolder.TrimEnd('/'),
-                ["VEXEL_UPSTREAMS"] = string.Concat(site.UpstreamPorts.Select(p => "server 127.0.0.1:" + p + "; ")),
-            });
+            SiteConfig = siteForPort(Port);
             File.WriteAllText(Path.Combine(Root, "vexel3d.conf"), SiteConfig);
-            File.WriteAllText(_mainConfig, MainConfig(site.WorkerProcesses));
+            File.WriteAllText(_mainConfig, MainConfig(workerProcesses));
             ToolRun.RunChecked(_program, ["-t", "-q", "-p", Root, "-c", _mainConfig], Limit);
 
             var info = new ProcessStartInfo(_program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };

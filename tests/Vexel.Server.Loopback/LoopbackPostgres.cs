@@ -121,6 +121,17 @@ public sealed class LoopbackPostgres : IDisposable
         return name;
     }
 
+    /// <summary>Stops the cluster as an outage would (its clients' connections break); <see cref="Resume"/> starts it again.</summary>
+    public void Pause() => RunAsOwner("pg_ctl", ["-D", _data, "-m", "immediate", "-w", "stop"]);
+
+    /// <summary>Starts a cluster stopped by <see cref="Pause"/> again, on the same port.</summary>
+    public void Resume()
+    {
+        var options = "-c listen_addresses=127.0.0.1 -p " + Port + " -k " + Root
+            + " -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=400";
+        RunAsOwner("pg_ctl", ["-D", _data, "-l", Path.Combine(Root, "server.log"), "-w", "-t", "30", "-o", options, "start"]);
+    }
+
     public void Dispose()
     {
         if (!_stopped)

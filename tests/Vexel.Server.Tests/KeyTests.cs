@@ -98,6 +98,53 @@ public sealed class KeyTests : IDisposable
         Assert.Contains(file, source.Origin, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string> BothPemForms => new() { "PKCS#1", "PKCS#8" };
+
+    [Theory]
+    [MemberData(nameof(BothPemForms))]
+    public void A_1024_bit_key_file_in_either_pem_form_serves_and_gives_the_matching_public_key(string form)
+    {
+        using var rsa = RSA.Create(1024);
+        var file = Path.Combine(_data, "given.pem");
+        File.WriteAllText(file, form == "PKCS#1" ? rsa.ExportRSAPrivateKeyPem() : rsa.ExportPkcs8PrivateKeyPem());
+        Environment.SetEnvironmentVariable(ServerKeys.PRIVATE_KEY_FILE_VARIABLE, file);
+
+        var source = ServerKeys.Resolve(_data);
+
+        Assert.Equal(rsa.ExportRSAPrivateKeyPem(), source.PrivateKeyPem);
+        var cipher = RSAEncryptor.EncryptByPublicKey("userid=u-1&platform=4&dev=d", File.ReadAllText(source.PublicKeyFile).Trim());
+        Assert.True(new TokenVerifier(source.PrivateKeyPem).Check(cipher).IsAccepted);
+    }
+
+    /// <summary>A key unfit to serve is refused naming the setting it came from and what is wrong, never its text.</summary>
+    [Theory]
+    [InlineData("2048 bits", "has 2048 bits")]
+    [InlineData("passphrase", "protected by a passphrase")]
+    [InlineData("public key", "not \"PUBLIC KEY\"")]
+    [InlineData("no pem", "no PEM block")]
+    public void A_key_file_unfit_to_serve_is_refused_naming_the_file_and_the_fault(string fault, string expected)
+    {
+        using var rsa = RSA.Create(fault == "2048 bits" ? 2048 : 1024);
+        var text = fault switch
+        {
+            "2048 bits" => rsa.ExportPkcs8PrivateKeyPem(),
+            "passphrase" => rsa.ExportEncryptedPkcs8PrivateKeyPem("secret", new PbeParameters(PbeEncryptionAlgorithm.Aes128Cbc, HashAlgorithmName.SHA256, 1000)),
+            "public key" => rsa.ExportSubjectPublicKeyInfoPem(),
+            _ => "not a key",
+        };
+        var file = Path.Combine(_data, "given.pem");
+        File.WriteAllText(file, text);
+        Environment.SetEnvironmentVariable(ServerKeys.PRIVATE_KEY_FILE_VARIABLE, file);
+
+        var error = Assert.Throws<ServerKeyException>(() => ServerKeys.Resolve(_data));
+
+        Assert.StartsWith("The server's private key in file " + file + " (from " + ServerKeys.PRIVATE_KEY_FILE_VARIABLE + ") cannot be used: ", error.Message, StringComparison.Ordinal);
+        Assert.Contains(expected, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("store", error.Message, StringComparison.OrdinalIgnoreCase);
+        var lines = text.Split('\n');
+        Assert.DoesNotContain(lines[lines.Length / 2], error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_private_key_file_others_can_read_is_used_with_a_warning()
     {

@@ -161,12 +161,11 @@ public sealed class TokenTests(ServerFixture fixture)
     }
 
     [Fact]
-    public void A_private_key_that_does_not_fit_128_byte_blocks_or_is_no_pkcs1_key_is_refused_by_the_verifier()
+    public void A_private_key_that_does_not_fit_128_byte_blocks_or_is_no_private_key_is_refused_by_the_verifier()
     {
         using var big = RSA.Create(2048);
 
         Assert.Throws<CryptographicException>(() => new TokenVerifier(big.ExportRSAPrivateKeyPem()));
-        Assert.Throws<CryptographicException>(() => new TokenVerifier(RSA.Create(1024).ExportPkcs8PrivateKeyPem()));
         Assert.Throws<CryptographicException>(() => new TokenVerifier(fixture.Keys.PublicKeyPem));
         Assert.Throws<CryptographicException>(() => new TokenVerifier("not a key"));
     }

@@ -16,11 +16,11 @@ public sealed class DemoCommand : ICommand
 
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa]";
+    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa] [--server URL --server-key FILE]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does.";
+    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does. --server URL with --server-key FILE shows a server that runs elsewhere (its base URL and public key) instead of the embedded one.";
 
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data" };
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data", "server", "server-key" };
 
     public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
@@ -79,6 +79,19 @@ public sealed class DemoCommand : ICommand
             }
         }
 
+        var serverUrl = OptionalPath(arguments, "server", "the server base URL");
+        var serverKey = OptionalPath(arguments, "server-key");
+        if (serverUrl == string.Empty || serverKey == string.Empty)
+        {
+            return 2;
+        }
+
+        if ((serverUrl is null) != (serverKey is null))
+        {
+            Console.Error.WriteLine("--server URL and --server-key FILE go together: the module encrypts its tokens with that server's public key.");
+            return 2;
+        }
+
         var headless = arguments.Has("headless");
         var multisampling = !arguments.Has("no-msaa");
         if (!headless && !XvfbRelaunch.HasDisplay())
@@ -101,6 +114,11 @@ public sealed class DemoCommand : ICommand
                 passOn.Add(Path.GetFullPath(inputPath));
             }
 
+            if (serverUrl is not null)
+            {
+                passOn.AddRange(["--server", serverUrl, "--server-key", Path.GetFullPath(serverKey!)]);
+            }
+
             return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
         }
 
@@ -113,6 +131,8 @@ public sealed class DemoCommand : ICommand
             ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
             DataFolder = data ?? DefaultDataFolder(),
             Multisampling = multisampling,
+            ServerUrl = serverUrl,
+            ServerKeyFile = serverKey,
             Input = input,
             Configure = script is null ? null : (desktop, host) => desktop.World.AddSystem(Vexel.Runtime.Loop.FramePhase.EarlyUpdate, new DemoScriptPlayer(script, host)),
         };
@@ -159,7 +179,7 @@ public sealed class DemoCommand : ICommand
     }
 
     /// <summary>The option's value; null when absent; empty (after saying so) when given without a value.</summary>
-    private static string? OptionalPath(CommandArguments arguments, string name)
+    private static string? OptionalPath(CommandArguments arguments, string name, string what = "a file or folder name")
     {
         if (!arguments.Has(name))
         {
@@ -169,7 +189,7 @@ public sealed class DemoCommand : ICommand
         var value = arguments.Get(name);
         if (string.IsNullOrWhiteSpace(value))
         {
-            Console.Error.WriteLine($"--{name} needs a file or folder name.");
+            Console.Error.WriteLine($"--{name} needs {what}.");
             return string.Empty;
         }
 

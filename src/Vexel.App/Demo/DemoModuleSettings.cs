@@ -12,7 +12,7 @@ namespace Vexel.App.Demo;
 /// The module's settings for a demo run: the UI root packaged with this run's content, the device cache of bundles in
 /// the demo's data folder (so a run's state stays in that one folder and a fresh folder starts with a cold cache), and the
 /// module's two RSA keys.
-/// The server's public key is the one the embedded server made; the client's key pair is made by the same key
+/// The server's public key is the one the embedded server made (or the file given for a server elsewhere); the client's key pair is made by the same key
 /// tooling, once, in the demo's data folder, readable by its owner only. No key is logged.
 /// </summary>
 public static class DemoModuleSettings
@@ -41,8 +41,8 @@ public static class DemoModuleSettings
         try
         {
             var client = ServerKeys.Resolve(Path.Combine(session.DataFolder, CLIENT_FOLDER));
-            var publicKey = File.ReadAllText(session.Keys.PublicKeyFile);
-            return new SystemKeySettings(client.PrivateKeyPem, publicKey, "demo client key (" + client.Origin + ")", "file " + session.Keys.PublicKeyFile);
+            var publicKey = File.ReadAllText(session.PublicKeyFile);
+            return new SystemKeySettings(client.PrivateKeyPem, publicKey, "demo client key (" + client.Origin + ")", "file " + session.PublicKeyFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {

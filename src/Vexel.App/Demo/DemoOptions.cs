@@ -20,6 +20,12 @@ public sealed record DemoOptions
     /// <summary>Where the built content, the served configuration and the server keys go.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>The base URL of a server elsewhere to show instead of the embedded one, or null.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>With <see cref="ServerUrl"/>: the file holding that server's public key (PEM).</summary>
+    public string? ServerKeyFile { get; init; }
+
     /// <summary>Input to play in place of the window's mouse and keyboard, or null.</summary>
     public Samples.InputScript? Input { get; init; }
 

@@ -18,14 +18,19 @@ public static class DemoRun
 {
     public static DemoResult Run(DemoOptions options)
     {
-        using var session = DemoSession.Start(options.DataFolder);
+        using var session = options.ServerUrl is { } outside
+            ? DemoSession.Outside(options.DataFolder, outside, options.ServerKeyFile ?? string.Empty)
+            : DemoSession.Start(options.DataFolder);
         if (session is null)
         {
             return new DemoResult(1, null, null, 0, true);
         }
 
-        Log.Info("Demo: supervision server at " + session.BaseUrl + " (configuration " + session.ConfigFolder + ", bundles " + session.BundlesFolder
-            + "); the module's server public key setting is the contents of " + session.Keys.PublicKeyFile + ".");
+        Log.Info(session.IsEmbedded
+            ? "Demo: supervision server at " + session.BaseUrl + " (configuration " + session.ConfigFolder + ", bundles " + session.BundlesFolder
+                + "); the module's server public key setting is the contents of " + session.PublicKeyFile + "."
+            : "Demo: the supervision server at " + session.BaseUrl + " (not started here); the module's server public key setting is the contents of "
+                + session.PublicKeyFile + ".");
 
         var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
         long frames = 0;
@@ -48,9 +53,9 @@ public static class DemoRun
 
             drawsPixels = desktop.DrawsPixels;
             var world = desktop.World;
-            if (Network.MachineReachability == NetworkReachability.NotReachable)
+            if (session.IsOnThisMachine && Network.MachineReachability == NetworkReachability.NotReachable)
             {
-                // The demo's server runs on this machine, so a laptop without a network can still show it.
+                // The server runs on this machine, so a laptop without a network can still show it.
                 Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
                 Network.SetReachabilityOverride(NetworkReachability.ReachableViaLocalAreaNetwork);
             }

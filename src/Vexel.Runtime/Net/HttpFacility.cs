@@ -14,7 +14,11 @@ namespace Vexel.Runtime.Net;
 /// </summary>
 public sealed class HttpFacility : IFrameSystem
 {
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateClient(TimeSpan.FromMinutes(5)), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // A second attempt goes out on a connection of its own, never on another kept-alive one: the event that broke the
+    // first (a web server reloading) closes all of that server's kept-alive connections at once.
+    private static readonly Lazy<HttpClient> FreshConnectionClient = new(() => CreateClient(TimeSpan.Zero), LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly World _world;
     private readonly List<WebRequest> _inFlight = new();
@@ -139,31 +143,7 @@ public sealed class HttpFacility : IFrameSystem
             return new HttpOutcome(WebRequestResult.ConnectionError, 0, $"Invalid URL: {request.Url}", null, null, null);
         }
 
-        using var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
-        if (request.Body is { } body)
-        {
-            message.Content = new ByteArrayContent(body);
-        }
-
-        foreach (var (name, value) in request.Headers)
-        {
-            if (IsContentHeader(name))
-            {
-                if (message.Content is null)
-                {
-                    continue;
-                }
-
-                message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-            else if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
-            {
-                message.Content.Headers.TryAddWithoutValidation(name, value);
-            }
-        }
-
-        using var response = await SharedClient.Value.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await SendAsync(request, uri, cancel).ConfigureAwait(false);
         var bytes = await ReadBodyAsync(response.Content, maxBytes, cancel).ConfigureAwait(false);
         if (bytes is null)
         {
@@ -187,6 +167,64 @@ public sealed class HttpFacility : IFrameSystem
         }
 
         return new HttpOutcome(WebRequestResult.Success, status, null, bytes, null, headers);
+    }
+
+    /// <summary>
+    /// Sends the request and answers the response with its headers read. A request that may be sent twice
+    /// (<see cref="WebRequest.IsIdempotent"/>) whose connection broke before any byte of the answer goes once more,
+    /// on a new connection: a web server that reloads closes kept-alive connections (and ones it has just accepted)
+    /// as the next request goes out, and that request was never answered.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendAsync(WebRequest request, Uri uri, CancellationToken cancel)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            using var message = BuildMessage(request, uri);
+            var probe = new ExchangeProbe();
+            ExchangeProbe.Current = probe;
+            try
+            {
+                var client = attempt == 0 ? SharedClient.Value : FreshConnectionClient.Value;
+                return await client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+            }
+            catch (HttpRequestException ex) when (attempt == 0 && request.IsIdempotent && probe.BrokeBeforeAnswer && !cancel.IsCancellationRequested)
+            {
+                Log.Info($"The {(probe.ConnectionReused ? "kept-alive" : "new")} connection for {request.Method} {uri.GetLeftPart(UriPartial.Path)} broke before any answer ({ex.Message}); sending it once more.");
+            }
+            finally
+            {
+                ExchangeProbe.Current = null;
+            }
+        }
+    }
+
+    private static HttpRequestMessage BuildMessage(WebRequest request, Uri uri)
+    {
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), uri);
+        if (request.Body is { } body)
+        {
+            message.Content = new ByteArrayContent(body);
+        }
+
+        foreach (var (name, value) in request.Headers)
+        {
+            if (IsContentHeader(name))
+            {
+                if (message.Content is null)
+                {
+                    continue;
+                }
+
+                message.Content.Headers.Remove(name);
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (!message.Headers.TryAddWithoutValidation(name, value) && message.Content is not null)
+            {
+                message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+        }
+
+        return message;
     }
 
     private static async Task<byte[]?> ReadBodyAsync(HttpContent content, long maxBytes, CancellationToken cancel)
@@ -246,7 +284,8 @@ public sealed class HttpFacility : IFrameSystem
         return string.IsNullOrWhiteSpace(text) ? "Cannot connect to destination host" : text;
     }
 
-    private static HttpClient CreateClient()
+    /// <summary>The client of the facility; <paramref name="connectionLifetime"/> zero makes every request open a connection of its own.</summary>
+    private static HttpClient CreateClient(TimeSpan connectionLifetime)
     {
         var handler = new SocketsHttpHandler
         {
@@ -255,8 +294,11 @@ public sealed class HttpFacility : IFrameSystem
             AutomaticDecompression = DecompressionMethods.All,
             UseCookies = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
-            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+            PooledConnectionLifetime = connectionLifetime,
             PooledConnectionIdleTimeout = TimeSpan.FromMinutes(1),
+
+            // Tells each exchange whether its connection was reused and whether its answer began (see SendAsync).
+            PlaintextStreamFilter = (context, _) => ValueTask.FromResult<Stream>(new ProbedStream(context.PlaintextStream)),
         };
 
         // Time limits are the facility's: per request, on the world's clock.

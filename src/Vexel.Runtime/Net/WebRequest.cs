@@ -49,6 +49,12 @@ public sealed class WebRequest : FrameWait, IDisposable
     /// <summary>Seconds the request may take before it ends with "Request timeout"; 0 or less uses the facility's default.</summary>
     public double TimeoutSeconds { get; set; }
 
+    /// <summary>
+    /// Whether sending the request twice does no harm: true for GETs; a POST that only reads says so. Such a request
+    /// whose connection breaks after it went out and before any byte of the answer is sent once more on a new connection.
+    /// </summary>
+    public bool IsIdempotent { get; set; }
+
     /// <summary>Whether <see cref="Send"/> has been called.</summary>
     public bool IsSent { get; private set; }
 
@@ -84,10 +90,10 @@ public sealed class WebRequest : FrameWait, IDisposable
     public override bool KeepWaiting => IsSent && !IsDone;
 
     /// <summary>A GET whose answer is kept as bytes and text.</summary>
-    public static WebRequest Get(string url) => new("GET", url, WebRequestKind.Plain);
+    public static WebRequest Get(string url) => new("GET", url, WebRequestKind.Plain) { IsIdempotent = true };
 
     /// <summary>A GET whose answer is decoded as an image (PNG, JPEG) into <see cref="Texture"/>.</summary>
-    public static WebRequest GetTexture(string url) => new("GET", url, WebRequestKind.Texture);
+    public static WebRequest GetTexture(string url) => new("GET", url, WebRequestKind.Texture) { IsIdempotent = true };
 
     /// <summary>A POST of a raw body; give its content type with <see cref="SetRequestHeader"/>.</summary>
     public static WebRequest Post(string url, byte[]? body, string? contentType = null)

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Vexel.Runtime.Logging;
+using Vexel.Server.Answers;
 using Vexel.Server.Records;
 using Vexel.Server.Store;
 
@@ -12,8 +12,12 @@ internal sealed class OperationTable
 
     private readonly Dictionary<string, Func<ISupervisionStore, string, CancellationToken, Task<Envelope>>> _operations = new(StringComparer.Ordinal);
 
-    public OperationTable()
+    // Per server: an outage of the database is told once, then counted, not logged once per request.
+    private readonly StoreFailureLog _storeFailures;
+
+    public OperationTable(StoreFailureLog? storeFailures = null)
     {
+        _storeFailures = storeFailures ?? new StoreFailureLog();
         Add<QueryGroupAndProjectRequest, QueryGroupAndProjectResponse>("QueryGroupAndProject", (s, r, c) => s.QueryGroupAndProjectAsync(r, c));
         Add<QueryTunnelBuildSummaryRequest, QueryTunnelBuildSummaryResponse>("QueryTunnelBuildSummary", (s, r, c) => s.QueryTunnelBuildSummaryAsync(r, c));
         Add<QueryBridgeBuildRequest, QueryBridgeBuildResponse>("QueryBridgeBuild", (s, r, c) => s.QueryBridgeBuildAsync(r, c));
@@ -70,10 +74,11 @@ internal sealed class OperationTable
             }
             catch (Exception e)
             {
-                Log.Error("The store failed to answer " + name + ": " + e.Message);
+                _storeFailures.Failed(name, e.Message);
                 return Fail(EnvelopeState.STATE_ACCESS_DB, name + " failed: the data store cannot be read.");
             }
 
+            _storeFailures.Answered();
             return new Envelope { State = EnvelopeState.STATE_SUCCESS, Message = SUCCESS_MESSAGE, Ext = result };
         });
     }

@@ -38,31 +38,71 @@ public static class ServerKeys
     private static string PublicKeyPemOf(RSA rsa) =>
         "-----BEGIN PUBLIC KEY-----\n" + Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()) + "\n-----END PUBLIC KEY-----";
 
-    /// <summary>Reads a PKCS#1 PEM private key and checks that it fits the 128-byte token blocks.</summary>
+    /// <summary>
+    /// Reads a PEM private key, PKCS#1 ("RSA PRIVATE KEY", what <c>openssl genrsa -traditional</c> writes) or
+    /// unencrypted PKCS#8 ("PRIVATE KEY", what OpenSSL 3 writes by default), and checks that it is an RSA key that
+    /// fits the 128-byte token blocks. The messages say what is wrong with the key, never its contents.
+    /// </summary>
     public static RSA ImportPrivateKey(string privateKeyPem)
     {
-        if (string.IsNullOrWhiteSpace(privateKeyPem) || !PemEncoding.TryFind(privateKeyPem, out var fields)
-            || privateKeyPem[fields.Label] is not "RSA PRIVATE KEY")
+        if (string.IsNullOrWhiteSpace(privateKeyPem) || !PemEncoding.TryFind(privateKeyPem, out var fields))
         {
-            throw new CryptographicException("The server's private key must be a PEM block \"RSA PRIVATE KEY\" (PKCS#1).");
+            throw new CryptographicException("The server's private key is no PEM block; make one with: openssl genrsa -out server_private.pem " + KEY_SIZE_BITS);
+        }
+
+        var label = privateKeyPem[fields.Label].ToString();
+        if (label is "ENCRYPTED PRIVATE KEY")
+        {
+            throw new CryptographicException("The server's private key is protected by a passphrase, which the server cannot be given; keep it without one in a file of mode 0600 instead.");
+        }
+
+        if (label is not ("RSA PRIVATE KEY" or "PRIVATE KEY"))
+        {
+            throw new CryptographicException("The server's private key must be a PEM block \"RSA PRIVATE KEY\" (PKCS#1) or \"PRIVATE KEY\" (PKCS#8), not \"" + label + "\".");
         }
 
         var rsa = RSA.Create();
         try
         {
-            rsa.ImportRSAPrivateKey(Convert.FromBase64String(privateKeyPem[fields.Base64Data]), out _);
+            var der = Convert.FromBase64String(privateKeyPem[fields.Base64Data].ToString());
+            if (label is "RSA PRIVATE KEY")
+            {
+                rsa.ImportRSAPrivateKey(der, out _);
+            }
+            else
+            {
+                rsa.ImportPkcs8PrivateKey(der, out _);
+            }
+
             if (rsa.KeySize != KEY_SIZE_BITS)
             {
-                throw new CryptographicException($"The server's private key has {rsa.KeySize} bits; tokens come in 128-byte blocks, which need a {KEY_SIZE_BITS}-bit key.");
+                throw new CryptographicException($"The server's private key has {rsa.KeySize} bits; tokens come in 128-byte blocks, which need a {KEY_SIZE_BITS}-bit key (openssl genrsa -out server_private.pem {KEY_SIZE_BITS}).");
             }
 
             return rsa;
+        }
+        catch (FormatException)
+        {
+            rsa.Dispose();
+            throw new CryptographicException("The server's private key is a damaged PEM block (its Base64 text does not decode).");
+        }
+        catch (CryptographicException e) when (!e.Message.StartsWith("The server's private key", StringComparison.Ordinal))
+        {
+            rsa.Dispose();
+            throw new CryptographicException("The server's private key cannot be read as an RSA " + (label is "PRIVATE KEY" ? "PKCS#8" : "PKCS#1") + " key (" + e.Message + ").");
         }
         catch
         {
             rsa.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The key in the one form the rest of the server reads (PKCS#1 PEM), whichever form it was given in.</summary>
+    public static string NormalizedPrivateKey(string privateKeyPem)
+    {
+        using var rsa = ImportPrivateKey(privateKeyPem);
+        return rsa.ExportRSAPrivateKeyPem();
     }
 
     /// <summary>
@@ -77,16 +117,25 @@ public static class ServerKeys
         var fromVariable = Environment.GetEnvironmentVariable(PRIVATE_KEY_VARIABLE);
         if (!string.IsNullOrWhiteSpace(fromVariable))
         {
-            WritePublicKey(publicFile, PublicKeyOf(fromVariable));
-            return new ServerKeySource(fromVariable, "environment variable " + PRIVATE_KEY_VARIABLE, publicFile);
+            return Use(fromVariable, "environment variable " + PRIVATE_KEY_VARIABLE, publicFile);
         }
 
         var fileFromVariable = Environment.GetEnvironmentVariable(PRIVATE_KEY_FILE_VARIABLE);
         if (!string.IsNullOrWhiteSpace(fileFromVariable))
         {
-            var pem = File.ReadAllText(fileFromVariable);
-            WritePublicKey(publicFile, PublicKeyOf(pem));
-            return new ServerKeySource(pem, "file " + Path.GetFullPath(fileFromVariable) + " (from " + PRIVATE_KEY_FILE_VARIABLE + ")", publicFile);
+            var origin = "file " + Path.GetFullPath(fileFromVariable) + " (from " + PRIVATE_KEY_FILE_VARIABLE + ")";
+            string pem;
+            try
+            {
+                pem = File.ReadAllText(fileFromVariable);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ServerKeyException(origin, "it cannot be read: " + e.Message);
+            }
+
+            WarnWhenReadableByOthers(fileFromVariable);
+            return Use(pem, origin, publicFile);
         }
 
         var privateFile = Path.Combine(keysFolder, PRIVATE_KEY_FILE);
@@ -101,9 +150,28 @@ public static class ServerKeys
         }
 
         WarnWhenReadableByOthers(privateFile);
-        var existing = File.ReadAllText(privateFile);
-        WritePublicKey(publicFile, PublicKeyOf(existing));
-        return new ServerKeySource(existing, "file " + Path.GetFullPath(privateFile), publicFile);
+        return Use(File.ReadAllText(privateFile), "file " + Path.GetFullPath(privateFile), publicFile);
+    }
+
+    /// <summary>Checks a key found in a setting and writes its public key; a key that is unfit is refused naming where it came from.</summary>
+    private static ServerKeySource Use(string pem, string origin, string publicFile)
+    {
+        string normalized;
+        try
+        {
+            normalized = NormalizedPrivateKey(pem);
+        }
+        catch (CryptographicException e)
+        {
+            throw new ServerKeyException(origin, e.Message);
+        }
+
+        using (var rsa = ImportPrivateKey(normalized))
+        {
+            WritePublicKey(publicFile, PublicKeyPemOf(rsa));
+        }
+
+        return new ServerKeySource(normalized, origin, publicFile);
     }
 
     private static void CreateKeysFolder(string keysFolder)

@@ -18,4 +18,10 @@ public interface ISupervisionStore
     Task<QueryTunnelResponse> QueryTunnelAsync(QueryTunnelRequest request, CancellationToken cancellation);
 
     Task<QueryTunnelBuildSummaryResponse> QueryTunnelBuildSummaryAsync(QueryTunnelBuildSummaryRequest request, CancellationToken cancellation);
+
+    /// <summary>
+    /// A number that changes whenever any record changes, so that answers encoded for one number can be sent again
+    /// while it stands; null when the store keeps none (its answers are then encoded afresh every time).
+    /// </summary>
+    Task<long?> ReadRevisionAsync(CancellationToken cancellation) => Task.FromResult<long?>(null);
 }

@@ -11,7 +11,7 @@ namespace Vexel.Server.Store;
 /// are this class's constants. An engine supplies its connections, how it returns a new row's key and how it
 /// keeps two processes from changing the schema or the records at once.
 /// </summary>
-public abstract class SqlSupervisionStore : ISupervisionStore, IDisposable
+public abstract partial class SqlSupervisionStore : ISupervisionStore, IDisposable
 {
     // Children are emptied before their parents.
     private static readonly string[] Tables =
@@ -189,218 +189,6 @@ public abstract class SqlSupervisionStore : ISupervisionStore, IDisposable
         transaction.Commit();
     }
 
-    public async Task<QueryGroupAndProjectResponse> QueryGroupAndProjectAsync(QueryGroupAndProjectRequest request, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-        var response = new QueryGroupAndProjectResponse();
-
-        // The groups of the node, or the node itself when the user sits at group level.
-        var groups = await ReadAsync(connection,
-            "SELECT organ_id, organ FROM organ_group WHERE organ_node = @node OR organ_id = @node ORDER BY seq",
-            c => AddParameter(c, "@node", request.OrganNode),
-            r => new GroupData { OrganId = r.GetInt32(0), Organ = r.GetString(1) },
-            cancellation);
-        foreach (var group in groups)
-        {
-            group.Extra = await ReadAsync(connection,
-                """
-                SELECT project_unit_id, project_unit_name, longitude, latitude, project_pile_prefix, project_pile_start, project_pile_end,
-                       project_length, project_bed, project_slice, is_bim, is_show, project_vexel, project_unit_type, project_unit_stage_id
-                FROM project WHERE organ_id = @group AND (@type = 0 OR project_unit_type = @type) ORDER BY seq
-                """,
-                c =>
-                {
-                    AddParameter(c, "@group", group.OrganId);
-                    AddParameter(c, "@type", request.ProjectUnitType);
-                },
-                r => new ProjectData
-                {
-                    ProjectUnitId = r.GetInt32(0),
-                    ProjectUnitName = r.GetString(1),
-                    Longitude = r.GetString(2),
-                    Latitude = r.GetString(3),
-                    ProjectPilePrefix = r.GetString(4),
-                    ProjectPileStart = r.GetString(5),
-                    ProjectPileEnd = r.GetString(6),
-                    ProjectLength = r.GetString(7),
-                    ProjectBed = r.GetString(8),
-                    ProjectSlice = r.GetString(9),
-                    IsBim = r.GetBoolean(10),
-                    IsShow = r.GetBoolean(11),
-                    ProjectVexel = r.GetString(12),
-                    ProjectUnitType = r.GetInt32(13),
-                    ProjectUnitStageId = r.GetInt32(14),
-                },
-                cancellation);
-        }
-
-        response.Result = groups;
-        response.SetSinglePage();
-        return response;
-    }
-
-    public async Task<QueryBridgeBuildResponse> QueryBridgeBuildAsync(QueryBridgeBuildRequest request, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-        var bridges = await ReadAsync(connection,
-            """
-            SELECT group_pid, group_id, group_name, project_unit_id, project_unit_name, bridge_id, bridge_part_name, vexel_flag
-            FROM bridge
-            WHERE (@project = 0 OR project_unit_id = @project) AND (@bridge = 0 OR bridge_id = @bridge) AND (@pid = 0 OR group_pid = @pid)
-            ORDER BY seq
-            """,
-            c =>
-            {
-                AddParameter(c, "@project", request.ProjectUnitId);
-                AddParameter(c, "@bridge", request.BridgeId);
-                AddParameter(c, "@pid", request.GroupPid);
-            },
-            r => new QueryBridgeBuildResult
-            {
-                GroupPid = r.GetInt32(0),
-                GroupId = r.GetInt32(1),
-                GroupName = r.GetString(2),
-                ProjectUnitId = r.GetInt32(3),
-                ProjectUnitName = r.GetString(4),
-                BridgeId = r.GetInt32(5),
-                BridgePartName = r.GetString(6),
-                VexelFlag = r.GetString(7),
-            },
-            cancellation);
-        foreach (var bridge in bridges)
-        {
-            bridge.Extra = await ReadAsync(connection,
-                """
-                SELECT bridge_detail_type, bridge_detail_number, bridge_detail_unit, log_time, is_done,
-                       bo_construct_person, bo_construct_time, bo_supervise_person
-                FROM bridge_unit WHERE bridge_id = @bridge ORDER BY seq
-                """,
-                c => AddParameter(c, "@bridge", bridge.BridgeId),
-                r => new QueryBridgeBuildData
-                {
-                    BridgeDetailType = r.GetInt32(0),
-                    BridgeDetailNumber = r.GetString(1),
-                    BridgeDetailUnit = r.GetString(2),
-                    LogTime = r.GetString(3),
-                    IsDone = r.GetBoolean(4),
-                    BoConstructPerson = r.GetString(5),
-                    BoConstructTime = r.GetString(6),
-                    BoSupervisePerson = r.GetString(7),
-                },
-                cancellation);
-        }
-
-        var response = new QueryBridgeBuildResponse { Result = bridges };
-        response.SetSinglePage();
-        return response;
-    }
-
-    public async Task<QueryInspectionRectificationUnitResponse> QueryInspectionRectificationUnitAsync(QueryInspectionRectificationUnitRequest request, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-
-        // A tunnel id names a tunnel unit; a project id names the units of a project; zero leaves a side open.
-        var units = await ReadAsync(connection,
-            """
-            SELECT seq, unit_id, vexel_flag, project_unit_type, pile_start, pile_end
-            FROM inspection_unit
-            WHERE (@project = 0 OR project_unit_id = @project) AND (@tunnel = 0 OR (unit_id = @tunnel AND project_unit_type = 1))
-            ORDER BY seq
-            """,
-            c =>
-            {
-                AddParameter(c, "@project", request.ProjectUnitId);
-                AddParameter(c, "@tunnel", request.TunnelId);
-            },
-            r => (Seq: r.GetInt64(0), Data: new InspectionData
-            {
-                UnitId = r.GetInt32(1),
-                VexelFlag = r.GetString(2),
-                ProjectUnitType = r.GetInt32(3),
-                PileStart = r.GetString(4),
-                PileEnd = r.GetString(5),
-            }),
-            cancellation);
-        foreach (var (seq, data) in units)
-        {
-            var inspections = await ReadAsync(connection,
-                """
-                SELECT is_quality, inspection_id, inspection_pile, inspection_topic, inspection_date, inspection_type
-                FROM inspection WHERE unit_seq = @unit ORDER BY seq
-                """,
-                c => AddParameter(c, "@unit", seq),
-                r => (IsQuality: r.GetBoolean(0), Inspection: new Inspection
-                {
-                    InspectionId = r.GetString(1),
-                    InspectionPile = r.GetString(2),
-                    InspectionTopic = r.GetString(3),
-                    InspectionDate = r.GetString(4),
-                    InspectionType = r.GetInt32(5),
-                }),
-                cancellation);
-            data.SafetyInspections = inspections.Where(i => !i.IsQuality).Select(i => i.Inspection).ToList();
-            data.QualityInspections = inspections.Where(i => i.IsQuality).Select(i => i.Inspection).ToList();
-        }
-
-        return new QueryInspectionRectificationUnitResponse { Result = units.Select(u => u.Data).ToList() };
-    }
-
-    public async Task<QueryTunnelResponse> QueryTunnelAsync(QueryTunnelRequest request, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-        var tunnels = await ReadAsync(connection,
-            "SELECT tunnel_id, tunnel_part_name, sub_url_config FROM tunnel WHERE (@tunnel = 0 OR tunnel_id = @tunnel) ORDER BY seq",
-            c => AddParameter(c, "@tunnel", request.TunnelId),
-            r => new QueryTunnelResult { TunnelId = r.GetInt32(0), TunnelPartName = r.GetString(1), SubUrlConfig = r.GetString(2) },
-            cancellation);
-        var response = new QueryTunnelResponse { Result = tunnels };
-        response.SetSinglePage();
-        return response;
-    }
-
-    public async Task<QueryTunnelBuildSummaryResponse> QueryTunnelBuildSummaryAsync(QueryTunnelBuildSummaryRequest request, CancellationToken cancellation)
-    {
-        await using var connection = await OpenAsync(cancellation);
-        var summaries = await ReadAsync(connection,
-            """
-            SELECT seq, tunnel_id, important, intro, lr_line, tunnel_io, tunnel_cycle_start, tunnel_cycle_end, tunnel_cycle_time,
-                   pile_start, pile_end, pile_length, tunnel_part_name, vexel_flag, project_unit_ida, pile_unit_prefix
-            FROM tunnel_summary WHERE (@tunnel = 0 OR tunnel_id = @tunnel) ORDER BY seq
-            """,
-            c => AddParameter(c, "@tunnel", request.TunnelIda),
-            r => (Seq: r.GetInt64(0), Data: new TunnelBuildSummaryResult
-            {
-                TunnelId = r.GetInt32(1),
-                Important = r.GetString(2),
-                Intro = r.GetString(3),
-                LrLine = r.GetString(4),
-                TunnelIo = r.GetString(5),
-                TunnelCycleStart = r.GetString(6),
-                TunnelCycleEnd = r.GetString(7),
-                TunnelCycleTime = r.GetString(8),
-                PileStart = r.GetString(9),
-                PileEnd = r.GetString(10),
-                PileLength = r.GetString(11),
-                TunnelPartName = r.GetString(12),
-                VexelFlag = r.GetString(13),
-                ProjectUnitIda = r.GetInt32(14),
-                PileUnitPrefix = r.GetString(15),
-            }),
-            cancellation);
-        foreach (var (seq, data) in summaries)
-        {
-            data.Extra = await ReadAsync(connection,
-                "SELECT location_start, location_end, length, location_type FROM tunnel_progress WHERE summary_seq = @summary ORDER BY seq",
-                c => AddParameter(c, "@summary", seq),
-                r => new TunnelProgressData { LocationStart = r.GetString(0), LocationEnd = r.GetString(1), Length = r.GetString(2), LocationType = r.GetInt32(3) },
-                cancellation);
-        }
-
-        var response = new QueryTunnelBuildSummaryResponse { Result = summaries.Select(s => s.Data).ToList() };
-        response.SetSinglePage();
-        return response;
-    }
-
     protected static void Execute(DbConnection connection, DbTransaction? transaction, string sql)
     {
         using var command = connection.CreateCommand();
@@ -409,7 +197,7 @@ public abstract class SqlSupervisionStore : ISupervisionStore, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private static void AddParameter(DbCommand command, string name, object value)
+    protected static void AddParameter(DbCommand command, string name, object value)
     {
         var parameter = command.CreateParameter();
         parameter.ParameterName = name;
@@ -439,20 +227,5 @@ public abstract class SqlSupervisionStore : ISupervisionStore, IDisposable
         }
 
         return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private static async Task<List<T>> ReadAsync<T>(DbConnection connection, string sql, Action<DbCommand> bind, Func<DbDataReader, T> read, CancellationToken cancellation)
-    {
-        await using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        bind(command);
-        await using var reader = await command.ExecuteReaderAsync(cancellation);
-        var rows = new List<T>();
-        while (await reader.ReadAsync(cancellation))
-        {
-            rows.Add(read(reader));
-        }
-
-        return rows;
     }
 }

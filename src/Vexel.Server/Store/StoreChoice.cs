@@ -4,7 +4,8 @@ namespace Vexel.Server.Store;
 
 /// <summary>
 /// The store a server process runs on. "sqlite" (the default, for the demo and one site): the data folder's
-/// database file, seeded from the dataset at every start. "postgres" (several instances over one database): the
+/// database file, seeded from the dataset when it holds no records yet, so records written since (by this server's
+/// seeding or by another program) survive a restart. "postgres" (several instances over one database): the
 /// database the connection setting names, its schema brought up to date; its records are seeded only when asked.
 /// The PostgreSQL connection string comes from <see cref="DATABASE_VARIABLE"/>, else from the file named by
 /// <see cref="DATABASE_FILE_VARIABLE"/>, else from the data folder's <see cref="DATABASE_FILE"/>; it is shown
@@ -23,7 +24,7 @@ public static class StoreChoice
 
     /// <summary>
     /// Opens the store of <paramref name="kind"/>; with <paramref name="seed"/> its records are replaced by the
-    /// dataset's. Throws with a message fit for the operator (never holding a password) when it cannot.
+    /// dataset's, and an SQLite store that holds none is seeded anyway. Throws with a message fit for the operator (never holding a password) when it cannot.
     /// </summary>
     public static SqlSupervisionStore Open(string kind, string dataFolder, string datasetFolder, bool seed, out string description)
     {
@@ -32,8 +33,30 @@ public static class StoreChoice
             case SQLITE:
             {
                 var path = Path.Combine(dataFolder, SQLITE_FILE);
-                description = "SQLite " + path + " (seeded from " + datasetFolder + ")";
-                return SqliteSupervisionStore.CreateSeeded(path, datasetFolder);
+
+                // Read the dataset first, as below: a bad dataset must leave the database as it was.
+                var dataset = SupervisionDataset.Load(datasetFolder);
+                var store = SqliteSupervisionStore.OpenFile(path);
+                try
+                {
+                    var empty = store.IsEmpty();
+                    if (seed || empty)
+                    {
+                        store.Seed(dataset);
+                        description = "SQLite " + path + " (" + (empty ? "new, seeded" : "seeded afresh") + " from " + datasetFolder + ")";
+                    }
+                    else
+                    {
+                        description = "SQLite " + path + " (its records kept; --reseed replaces them with " + datasetFolder + ")";
+                    }
+
+                    return store;
+                }
+                catch
+                {
+                    store.Dispose();
+                    throw;
+                }
             }
 
             case POSTGRES:

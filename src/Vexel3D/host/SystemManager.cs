@@ -27,6 +27,16 @@ public class SystemManager : QMgrBehaviour
     /// <summary>Base path of a development server; unused like <see cref="URL_RELEASE_BASE_PATH"/>.</summary>
     public const string URL_DEBUG_BASE_PATH = "/VNTP_DEV";
 
+    /// <summary>The message the host is shown when requests were dropped for want of network.</summary>
+    public const string NETWORK_NOT_AVAILABLE = "Network is not available!";
+
+    // Where each key may be set, as the warnings name them.
+    private const string KEY_SETTINGS_PRIVATE = "host --client-key, " + SystemKeySettings.PRIVATE_KEY_VARIABLE + ", " + SystemKeySettings.PRIVATE_KEY_FILE_VARIABLE
+        + " or " + SystemKeySettings.KEYS_FOLDER + "/" + SystemKeySettings.PRIVATE_KEY_FILE + " in the data folder";
+
+    private const string KEY_SETTINGS_PUBLIC = "host --server-key, " + SystemKeySettings.PUBLIC_KEY_VARIABLE + ", " + SystemKeySettings.PUBLIC_KEY_FILE_VARIABLE
+        + " or " + SystemKeySettings.KEYS_FOLDER + "/" + SystemKeySettings.PUBLIC_KEY_FILE + " in the data folder";
+
     private SystemConfig? m_Config;
     private string m_UrlConfigPrefix = string.Empty;
     private SystemKeySettings? m_KeySettings;
@@ -46,14 +56,20 @@ public class SystemManager : QMgrBehaviour
     public SystemConfig? Config => m_Config;
 
     /// <summary>
-    /// The RSA keys installed in the HTTP client at every server setting. Resolved from the environment and the
-    /// persistent data folder at the first setting unless given before.
+    /// The RSA keys installed in the HTTP client at every server setting. Resolved at the first setting unless given
+    /// before: through <see cref="KeySource"/> when one is set, else from the environment and the persistent data folder.
     /// </summary>
     public SystemKeySettings? KeySettings
     {
         get => m_KeySettings;
         set => m_KeySettings = value;
     }
+
+    /// <summary>
+    /// Where the keys are read from at the first server setting (the host command's key files, say). Reading them
+    /// then, not at start, lets a host start the module before its server has made its key pair.
+    /// </summary>
+    public Func<SystemKeySettings>? KeySource { get; set; }
 
     protected override void OnAwake()
     {
@@ -88,6 +104,13 @@ public class SystemManager : QMgrBehaviour
         InstallKeys(http);
         http.OnRequestFailedCommon = OnRequestFailedCommon;
 
+        // The HTTP client drops every queued request when the network is gone, calling none of their callbacks; without
+        // a word to the host it would wait for an answer that never comes. A callback someone else set stays.
+        if (http.OnNetworkNotAvailable is null || http.OnNetworkNotAvailable == OnNetworkNotAvailable)
+        {
+            http.OnNetworkNotAvailable = OnNetworkNotAvailable;
+        }
+
         var configUrl = m_UrlConfigPrefix + URL_CONFIG_SYSTEM;
 
         // A later server setting may name the same folder again; the URL keeps one decoding type.
@@ -98,25 +121,58 @@ public class SystemManager : QMgrBehaviour
 
     private void InstallKeys(XHttpManager http)
     {
-        var keys = m_KeySettings ??= SystemKeySettings.Resolve();
+        var keys = m_KeySettings ??= KeySource?.Invoke() ?? SystemKeySettings.Resolve();
         Log.Info("RSA keys of the module: " + keys, this);
+        InstallPrivateKey(http, keys);
+        InstallPublicKey(http, keys);
+    }
+
+    private void InstallPrivateKey(XHttpManager http, SystemKeySettings keys)
+    {
+        var problem = keys.PrivateKeyProblem ?? (keys.HasPrivateKey ? SystemKeyCheck.PrivateKeyProblem(keys.PrivateKeyPem) : null);
+        if (problem is not null)
+        {
+            Log.Error("The client private key (" + keys.PrivateKeySource + ") cannot be used: " + Sentence(problem) + " Encrypted answers cannot be read.", this);
+            return;
+        }
+
         if (keys.HasPrivateKey)
         {
             http.RSAPrivateKey = keys.PrivateKeyPem;
-        }
-        else
-        {
-            Log.Warning("No client private key is set (" + SystemKeySettings.PRIVATE_KEY_VARIABLE + " or the keys folder); encrypted answers cannot be read.", this);
+            return;
         }
 
+        Log.Warning("No client private key is set (" + KEY_SETTINGS_PRIVATE + "); encrypted answers cannot be read.", this);
+    }
+
+    private void InstallPublicKey(XHttpManager http, SystemKeySettings keys)
+    {
+        var problem = keys.PublicKeyProblem ?? (keys.HasPublicKey ? SystemKeyCheck.PublicKeyProblem(keys.PublicKeyPem) : null);
+        if (problem is not null)
+        {
+            // A key was named, so the server expects encrypted tokens: refuse to send operations rather than send
+            // a token the server can only refuse (or the user's identity in clear).
+            Log.Error("The server public key (" + keys.PublicKeySource + ") cannot be used: " + Sentence(problem) + " Server operations are not sent.", this);
+            http.TokenRefusal = "no usable server public key (" + keys.PublicKeySource + "): " + problem;
+            return;
+        }
+
+        http.TokenRefusal = null;
         if (keys.HasPublicKey)
         {
             http.RSAPublicKey = keys.PublicKeyPem;
+            return;
         }
-        else
-        {
-            Log.Warning("No server public key is set (" + SystemKeySettings.PUBLIC_KEY_VARIABLE + " or the keys folder); the server will refuse the operations.", this);
-        }
+
+        Log.Warning("No server public key is set (" + KEY_SETTINGS_PUBLIC + "); the server will refuse the operations.", this);
+    }
+
+    private static string Sentence(string text) => text.EndsWith('.') ? text : text + ".";
+
+    /// <summary>Tells the host the network is gone: every request waiting for an answer has just been dropped.</summary>
+    private void OnNetworkNotAvailable()
+    {
+        SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.ShowMessageBox, NETWORK_NOT_AVAILABLE));
     }
 
     private void OnSystemConfigLoaded(object? result)
@@ -163,7 +219,8 @@ public class SystemManager : QMgrBehaviour
             return;
         }
 
-        XResourceManager.Initialize(config.urlAssets, OnResourceManagerInitialized, null, false);
+        // Bundles come from the server too: losing the network there must reach the host as well.
+        XResourceManager.Initialize(config.urlAssets, OnResourceManagerInitialized, OnNetworkNotAvailable, false);
         Log.Info("System config is loaded!", this);
     }
 

@@ -92,10 +92,13 @@ public static class RSAEncryptor
         }
     }
 
-    /// <summary>The key pair of the first PEM object in the text, or none when that object is no PKCS#1 private key.</summary>
+    /// <summary>
+    /// The key pair of the first PEM object in the text, or none when that object is no private key. PKCS#1 is the
+    /// form keys are handed out in; PKCS#8, which today's key tools write by default, is read as well.
+    /// </summary>
     private static RSA? GetAsymmetricCipherKeyPair(TextReader reader)
     {
-        if (!TryReadPemObject(reader, out var label, out var der) || label != "RSA PRIVATE KEY")
+        if (!TryReadPemObject(reader, out var label, out var der) || label is not ("RSA PRIVATE KEY" or "PRIVATE KEY"))
         {
             return null;
         }
@@ -103,7 +106,15 @@ public static class RSAEncryptor
         var key = RSA.Create();
         try
         {
-            key.ImportRSAPrivateKey(der, out _);
+            if (label == "PRIVATE KEY")
+            {
+                key.ImportPkcs8PrivateKey(der, out _);
+            }
+            else
+            {
+                key.ImportRSAPrivateKey(der, out _);
+            }
+
             return key;
         }
         catch

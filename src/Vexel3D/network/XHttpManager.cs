@@ -79,6 +79,12 @@ public sealed class XHttpManager : Behaviour
         get => m_OnNetworkNotAvailable;
         set
         {
+            // Setting the callback it already has (a second server setting, say) replaces nothing.
+            if (Equals(m_OnNetworkNotAvailable, value))
+            {
+                return;
+            }
+
             if (m_OnNetworkNotAvailable is not null)
             {
                 Log.Error("OnNetworkNotAvailable has been replaced but it's not null!", this);
@@ -121,6 +127,16 @@ public sealed class XHttpManager : Behaviour
     public string RSAPrivateKey
     {
         set => XHttpRequestWithHeader.RSAPrivateKey = value;
+    }
+
+    /// <summary>
+    /// Why tokens cannot be made (an unusable server key), or null: while set, requests with token fields fail before
+    /// they are sent (see <see cref="XHttpRequestWithHeader.TokenRefusal"/>).
+    /// </summary>
+    public string? TokenRefusal
+    {
+        get => XHttpRequestWithHeader.TokenRefusal;
+        set => XHttpRequestWithHeader.TokenRefusal = value;
     }
 
     /// <summary>Encrypt JSON bodies and decrypt answers (off in this system).</summary>
@@ -290,6 +306,12 @@ public sealed class XHttpManager : Behaviour
     public bool CheckNetworkAvailable() => Vexel.Runtime.Net.Network.IsReachable;
 
     /// <summary>
+    /// True unless the server of <paramref name="url"/> is out of reach: a server on this machine or its link is
+    /// reachable without an outside network; any other needs the engine to report the internet as reachable.
+    /// </summary>
+    public bool CheckNetworkAvailable(string? url) => Vexel.Runtime.Net.Network.CanReach(url);
+
+    /// <summary>
     /// Stops a request without calling any of its callbacks and disposes it. A running request frees its slot at once,
     /// so the next waiting request starts.
     /// </summary>
@@ -391,8 +413,11 @@ public sealed class XHttpManager : Behaviour
     /// <summary>The manager's task for one request: check the network, run the request, hand on its result.</summary>
     private IEnumerator StartRequest(XHttpRequest request)
     {
-        if (!CheckNetworkAvailable())
+        if (!CheckNetworkAvailable(request.url))
         {
+            // Every queued request is dropped without its callbacks, so this line and the callback are all anyone
+            // hears of it: never let it pass in silence.
+            Log.Error("Network is not available!", this);
             Call(m_OnNetworkNotAvailable);
             StopAllRequest();
             yield break;

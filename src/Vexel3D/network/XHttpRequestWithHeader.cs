@@ -21,6 +21,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         public string? PublicKey;
         public string? PrivateKey;
         public bool ApplyDataEncrypted;
+        public string? TokenRefusal;
     }
 
     private static TokenKeys? Keys => WorldState.Current<TokenKeys>();
@@ -86,7 +87,24 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         }
     }
 
-    /// <summary>Forgets the keys and the encryption switch of the current world without a word.</summary>
+    /// <summary>
+    /// Why no token can be made, or null. Set when the server's public key was named but is unusable: a token sent
+    /// in plain text instead would only be refused, and would carry the user's identity in clear. While it is set every
+    /// request with token fields fails before it is sent, with this reason. Per world.
+    /// </summary>
+    public static string? TokenRefusal
+    {
+        get => Keys?.TokenRefusal;
+        set
+        {
+            if (Keys is { } keys)
+            {
+                keys.TokenRefusal = value;
+            }
+        }
+    }
+
+    /// <summary>Forgets the keys, the refusal and the encryption switch of the current world without a word.</summary>
     internal static void ResetSettings()
     {
         if (Keys is { } keys)
@@ -94,6 +112,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
             keys.PublicKey = null;
             keys.PrivateKey = null;
             keys.ApplyDataEncrypted = false;
+            keys.TokenRefusal = null;
         }
     }
 
@@ -166,6 +185,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
     protected IEnumerator Run(WebRequest webRequest)
     {
         m_WebRequest = webRequest;
+        webRequest.IsIdempotent |= IsQueryOperation(url);
         if (!SetRequestHeader(out var failure))
         {
             Log.Error("Token encryption failed! The request is not sent. " + url + "\n" + failure);
@@ -176,6 +196,16 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         return SendWebRequest();
     }
 
+    /// <summary>
+    /// Whether the URL names one of the server's query operations (every operation the module posts is one): they
+    /// only read, so one whose connection broke before its answer may safely go again.
+    /// </summary>
+    internal static bool IsQueryOperation(string? url)
+    {
+        var at = url?.IndexOf(XHttpManager.REQUEST_OPERATION_KEY, StringComparison.Ordinal) ?? -1;
+        return at >= 0 && url.AsSpan(at + XHttpManager.REQUEST_OPERATION_KEY.Length).StartsWith("Query", StringComparison.Ordinal);
+    }
+
     /// <summary>Sets the token header from the token-field table; false, with the failure, when it cannot be encrypted.</summary>
     protected bool SetRequestHeader(out string failure)
     {
@@ -184,6 +214,12 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
         if (string.IsNullOrEmpty(token))
         {
             return true;
+        }
+
+        if (TokenRefusal is { } refusal)
+        {
+            failure = refusal;
+            return false;
         }
 
         var publicKey = RSAPublicKey;

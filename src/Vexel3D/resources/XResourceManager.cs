@@ -32,6 +32,7 @@ public sealed class XResourceManager : Behaviour
 
     private Action? m_OnNetworkNotAvailable;
     private bool m_LastNetworkAvailable = true;
+    private string? m_RemoteUrl;
     private readonly LinkedList<XLoadingRequest> m_LListWaitForLoad = new();
     private readonly LinkedList<XLoadingRequest> m_LListLoading = new();
     private int m_MaxLoadingCount = 2;
@@ -110,6 +111,7 @@ public sealed class XResourceManager : Behaviour
             yield break;
         }
 
+        m_RemoteUrl = url;
         if (!CheckNetworkAvailable())
         {
             Call(onNetworkNotAvailable);
@@ -169,6 +171,12 @@ public sealed class XResourceManager : Behaviour
         get => m_OnNetworkNotAvailable;
         set
         {
+            // Setting the callback it already has (a second initialisation, say) replaces nothing.
+            if (Equals(m_OnNetworkNotAvailable, value))
+            {
+                return;
+            }
+
             if (m_OnNetworkNotAvailable is not null)
             {
                 Log.Error("OnNetworkNotAvailable has been replaced but it's not null!", this);
@@ -444,10 +452,13 @@ public sealed class XResourceManager : Behaviour
 
     // ---- Checks ----
 
-    /// <summary>Reads the device's reachability; a change is logged, and the network coming back forgets the download errors.</summary>
+    /// <summary>
+    /// Reads the reachability of the bundle source (a source on this machine or its link needs no outside network); a
+    /// change is logged, and the network coming back forgets the download errors.
+    /// </summary>
     private bool CheckNetworkAvailable()
     {
-        var available = Vexel.Runtime.Net.Network.InternetReachability != NetworkReachability.NotReachable;
+        var available = Vexel.Runtime.Net.Network.ReachabilityOf(m_RemoteUrl) != NetworkReachability.NotReachable;
         if (available != m_LastNetworkAvailable)
         {
             if (available)

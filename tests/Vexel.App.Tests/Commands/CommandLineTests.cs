@@ -49,6 +49,33 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void The_host_command_help_names_the_key_options()
+    {
+        var (code, output, _) = Run("host --help");
+
+        Assert.Equal(0, code);
+        Assert.StartsWith("usage: vexel3d host [--server-key FILE] [--client-key FILE] ", output, StringComparison.Ordinal);
+        var text = output.ReplaceLineEndings(" ");
+        Assert.Contains("--server-key: the server's public key", text, StringComparison.Ordinal);
+        Assert.Contains("--client-key: the client's private key", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_host_command_options_name_the_key_files_and_come_before_the_environment()
+    {
+        var arguments = new CommandArguments(
+            ["--server-key", "server.pem", "--client-key", "/keys/client.pem"],
+            new HostCommand().FlagOptions,
+            new HostCommand().ValueOptions);
+
+        var keys = HostCommand.KeysOf(arguments);
+
+        Assert.Equal("file " + Path.GetFullPath("server.pem") + " (from --server-key)", keys.PublicKeySource);
+        Assert.Equal("file /keys/client.pem (from --client-key)", keys.PrivateKeySource);
+        Assert.Equal("the file does not exist", keys.PublicKeyProblem);
+    }
+
+    [Fact]
     public void Known_options_and_flags_still_run_the_command()
     {
         var (code, output, errors) = Run("headless --objects 3 --frames 2");

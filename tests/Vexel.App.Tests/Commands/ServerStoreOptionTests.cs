@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
 using Vexel.App.Commands;
 using Vexel.Server.Loopback;
 using Vexel.Server.Records;
@@ -41,5 +43,25 @@ public sealed class ServerStoreOptionTests : IDisposable
         var exit = CommandLine.Run(["server", option, value, "--data", _data, "--port", "0"]);
 
         Assert.Equal(expectedExit, exit);
+    }
+
+    /// <summary>A key the server cannot use stops it before any store is opened, with a message about the key.</summary>
+    [Fact]
+    public async Task A_2048_bit_key_is_refused_by_name_before_the_store_is_touched()
+    {
+        using var rsa = RSA.Create(2048);
+        var keyFile = Path.Combine(_data, "server_private.pem");
+        File.WriteAllText(keyFile, rsa.ExportPkcs8PrivateKeyPem());
+        var start = new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Vexel.App.dll"), "server", "--store", "postgres", "--data", _data, "--port", "0" } };
+        start.Environment["VEXEL_SERVER_PRIVATE_KEY_FILE"] = keyFile;
+        start.Environment["XDG_DATA_HOME"] = _data;
+        start.Environment.Remove(StoreChoice.DATABASE_VARIABLE);
+
+        var (exitCode, stdout, stderr) = await AppProcess.Run(start, input: null, "the server with a 2048-bit key");
+
+        Assert.Equal(1, exitCode);
+        Assert.Equal(string.Empty, stdout);
+        Assert.Contains("The server's private key in file " + keyFile + " (from VEXEL_SERVER_PRIVATE_KEY_FILE) cannot be used: The server's private key has 2048 bits", stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("store", stderr, StringComparison.OrdinalIgnoreCase);
     }
 }

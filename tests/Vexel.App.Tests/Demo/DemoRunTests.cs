@@ -78,6 +78,47 @@ public sealed class DemoRunTests : IDisposable
     }
 
     [Fact]
+    public void With_a_server_elsewhere_the_demo_starts_none_and_the_module_talks_to_that_one_with_its_key()
+    {
+        using var elsewhere = DemoSession.Start(Path.Combine(_folder, "elsewhere"));
+        Assert.NotNull(elsewhere);
+        using var log = LogCapture.Begin();
+
+        var result = DemoRun.Run(new DemoOptions
+        {
+            Headless = true,
+            Frames = 240,
+            DataFolder = Path.Combine(_folder, "viewer"),
+            ServerUrl = elsewhere.BaseUrl,
+            ServerKeyFile = elsewhere.PublicKeyFile,
+        });
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal(elsewhere.BaseUrl, result.ServerBaseUrl);
+        Assert.Contains(result.Host!.Dialogue, l => l.Direction == DemoDirection.HostToModule && l.Text == "10#@" + elsewhere.BaseUrl);
+
+        // The module read that server's configuration (InitializeSuccees) and its operations took the token (LoadFinish).
+        Assert.True(result.Host.Dialogue.Any(l => l.Direction == DemoDirection.ModuleToHost && l.Text.Split("#@")[0] == "1"), string.Join("\n", log.Messages()));
+        Assert.Contains(result.Host.Dialogue, l => l.Direction == DemoDirection.ModuleToHost && l.Text.Split("#@")[0] == "6");
+        Assert.False(Directory.Exists(Path.Combine(_folder, "viewer", "server")), "no server of its own, so no server keys");
+        Assert.True(elsewhere.IsRunning);
+        Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("Request failed", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("not a url", "no http or https URL")]
+    [InlineData("http://127.0.0.1:9/VNTP", "cannot be used")]
+    public void A_server_elsewhere_that_cannot_be_used_ends_the_run_saying_why(string url, string expected)
+    {
+        using var log = LogCapture.Begin();
+
+        var result = DemoRun.Run(new DemoOptions { Headless = true, Frames = 2, DataFolder = _folder, ServerUrl = url, ServerKeyFile = Path.Combine(_folder, "missing.pem") });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_demo_user_and_organization_tree_belong_to_the_dataset()
     {
         var dataset = SupervisionDataset.Load(SupervisionDataset.DefaultFolder);

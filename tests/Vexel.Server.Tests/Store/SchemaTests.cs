@@ -96,7 +96,7 @@ public sealed class SchemaTests : IDisposable
         using var store = SqliteSupervisionStore.OpenFile(location);
         var tunnels = await store.QueryTunnelAsync(new Records.QueryTunnelRequest(), CancellationToken.None);
 
-        Assert.Equal(1, store.ReadSchemaVersion());
+        Assert.Equal(SchemaMigrations.For(SqliteSupervisionStore.ENGINE)[^1].Version, store.ReadSchemaVersion());
         Assert.Equal("old", Assert.Single(tunnels.Result).TunnelPartName);
     }
 }

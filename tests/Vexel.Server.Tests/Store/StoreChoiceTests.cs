@@ -30,7 +30,7 @@ public sealed class StoreChoiceTests : IDisposable
         {
             Assert.Empty((await serving.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result);
             Assert.DoesNotContain(_postgres.Cluster.Password, description, StringComparison.Ordinal);
-            Assert.Contains("schema version 1", description, StringComparison.Ordinal);
+            Assert.Contains("schema version " + SchemaMigrations.For(PostgresSupervisionStore.ENGINE)[^1].Version, description, StringComparison.Ordinal);
         }
 
         using (StoreChoice.Open(StoreChoice.POSTGRES, _data, SupervisionDataset.DefaultFolder, seed: true, out _))
@@ -49,6 +49,28 @@ public sealed class StoreChoiceTests : IDisposable
         Assert.Equal(3, (await store.QueryTunnelAsync(new QueryTunnelRequest(), default)).Result.Count);
         Assert.True(File.Exists(Path.Combine(_data, StoreChoice.SQLITE_FILE)));
         Assert.StartsWith("SQLite ", description, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task The_sqlite_store_keeps_records_written_by_another_program_across_a_restart_until_asked_to_reseed()
+    {
+        using (StoreChoice.Open(StoreChoice.SQLITE, _data, SupervisionDataset.DefaultFolder, seed: false, out var first))
+        {
+            Assert.Contains("new, seeded", first, StringComparison.Ordinal);
+        }
+
+        var file = Path.Combine(_data, StoreChoice.SQLITE_FILE);
+        StoreEngines.ExecuteRaw(StoreEngines.SQLITE, file, "UPDATE tunnel SET tunnel_part_name = 'written elsewhere' WHERE tunnel_id = 3001");
+
+        using (var restarted = StoreChoice.Open(StoreChoice.SQLITE, _data, SupervisionDataset.DefaultFolder, seed: false, out var kept))
+        {
+            Assert.Contains("its records kept", kept, StringComparison.Ordinal);
+            Assert.Equal("written elsewhere", (await restarted.QueryTunnelAsync(new QueryTunnelRequest { TunnelId = 3001 }, default)).Result.Single().TunnelPartName);
+        }
+
+        using var reseeded = StoreChoice.Open(StoreChoice.SQLITE, _data, SupervisionDataset.DefaultFolder, seed: true, out var afresh);
+        Assert.Contains("seeded afresh", afresh, StringComparison.Ordinal);
+        Assert.NotEqual("written elsewhere", (await reseeded.QueryTunnelAsync(new QueryTunnelRequest { TunnelId = 3001 }, default)).Result.Single().TunnelPartName);
     }
 
     [Fact]

@@ -54,4 +54,55 @@ public sealed class SystemKeySettingsTests : IDisposable
 
         Assert.DoesNotContain("SECRET", keys.ToString(), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_file_named_at_start_comes_before_every_other_setting()
+    {
+        var given = Path.Combine(_folder, "given.pem");
+        Directory.CreateDirectory(_folder);
+        File.WriteAllText(given, "given public");
+
+        var keys = SystemKeySettings.Resolve(
+            Environment((SystemKeySettings.PUBLIC_KEY_VARIABLE, "variable public")),
+            _folder,
+            publicKeyFile: new KeyFile(given, "--server-key"));
+
+        Assert.Equal("given public", keys.PublicKeyPem);
+        Assert.Equal("file " + given + " (from --server-key)", keys.PublicKeySource);
+        Assert.Null(keys.PublicKeyProblem);
+    }
+
+    public static TheoryData<string, string?, string?> NamedFiles() => new()
+    {
+        // How the file is named, its text (null: no such file), the problem kept (null: none).
+        { "option", null, "the file does not exist" },
+        { "option", "", "the file is empty" },
+        { "variable", null, "the file does not exist" },
+        { "variable", "\n\n", "the file is empty" },
+        { "folder", null, null },
+        { "folder", " ", "the file is empty" },
+        { "option", "pem", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamedFiles))]
+    public void A_named_key_file_that_cannot_be_had_keeps_its_problem_but_a_missing_one_in_the_keys_folder_is_just_unset(string namedBy, string? text, string? problem)
+    {
+        var folderFile = Path.Combine(_folder, SystemKeySettings.KEYS_FOLDER, SystemKeySettings.PUBLIC_KEY_FILE);
+        var file = namedBy == "folder" ? folderFile : Path.Combine(_folder, "named.pem");
+        Directory.CreateDirectory(Path.GetDirectoryName(folderFile)!);
+        if (text is not null)
+        {
+            File.WriteAllText(file, text);
+        }
+
+        var keys = SystemKeySettings.Resolve(
+            namedBy == "variable" ? Environment((SystemKeySettings.PUBLIC_KEY_FILE_VARIABLE, file)) : Environment(),
+            _folder,
+            publicKeyFile: namedBy == "option" ? new KeyFile(file, "--server-key") : null);
+
+        Assert.Equal(problem, keys.PublicKeyProblem);
+        Assert.Equal(problem is null && text is not null, keys.HasPublicKey);
+        Assert.Equal(problem is null && text is null ? "none" : "file " + file, keys.PublicKeySource.Split(" (from ")[0]);
+    }
 }

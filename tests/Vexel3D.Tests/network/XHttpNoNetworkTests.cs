@@ -37,6 +37,7 @@ public sealed class XHttpNoNetworkTests : HttpTestWorld, IClassFixture<ScriptedS
 
         Assert.Equal(["a"], called);
         Assert.Equal(1, reported);
+        Assert.Single(Errors, m => m == "Network is not available!");
         Assert.All([b, c, d], r => Assert.Equal(XHttpRequestState.Dirty, r.State));
         Assert.Equal(0, Manager.WaitingCount + Manager.RequestingCount);
 

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Net.Sockets;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -147,11 +149,16 @@ public sealed class BundleServer : IDisposable
         switch (fault)
         {
             case BundleFault.Fail:
-                // Headers and a part of the body, then the connection drops: a transport error that the HTTP client
-                // cannot take for a stale pooled connection and quietly send again.
-                context.Response.ContentLength = 1024;
-                await context.Response.Body.WriteAsync(new byte[16], context.RequestAborted);
-                await context.Response.Body.FlushAsync(context.RequestAborted);
+                // Headers and a part of the body, then the connection ends: a transport error in the middle of an
+                // answer, which no HTTP client may take for a connection broken before its answer and send again.
+                // The bytes go straight into the socket and the end is a half-close behind them (a reset, or the web
+                // server's own buffered writes, could let the end overtake them), so the client always reads them first.
+                if (context.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket)
+                {
+                    socket.Send([.. "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: 1024\r\n\r\n"u8, .. new byte[16]]);
+                    socket.Shutdown(SocketShutdown.Send);
+                }
+
                 context.Abort();
                 return;
             case BundleFault.NotFound:
