@@ -40,7 +40,7 @@ public sealed class HeadlessCommand : ICommand
         }
 
         var watch = Stopwatch.StartNew();
-        host.Run(frames.Value, pace: false);
+        host.Run(new DesktopRunOptions { Frames = frames.Value, Pace = false });
         watch.Stop();
         var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames.Value : 0;
         Console.Out.WriteLine($"{frames} frames of {objects} objects in {watch.Elapsed.TotalMilliseconds:F1} ms ({perFrame:F3} ms per frame)");

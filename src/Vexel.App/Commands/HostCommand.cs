@@ -72,10 +72,12 @@ public sealed class HostCommand : ICommand
             // Without a frame limit a headless run lasts as long as the host keeps standard input open;
             // a window lasts until it is closed.
             var headless = !host.DrawsPixels;
-            host.Run(
-                frames >= 0 ? frames : null,
-                arguments.Get("screenshot"),
-                shouldStop: () => headless && frames < 0 && reader.Closed && reader.Pending == 0);
+            host.Run(new DesktopRunOptions
+            {
+                Frames = frames >= 0 ? frames : null,
+                ScreenshotPath = arguments.Get("screenshot"),
+                ShouldStop = () => headless && frames < 0 && reader.Closed && reader.Pending == 0,
+            });
             return 0;
         }
         finally
