@@ -47,8 +47,11 @@ public sealed class SupervisionServer : IAsyncDisposable
         EncodedAnswer.Of(new Envelope { State = EnvelopeState.STATE_FORBIDDEN, Message = TokenVerifier.REFUSED_MESSAGE });
 
     private readonly SupervisionServerOptions _options;
-    private readonly OperationTable _operations = new();
-    private readonly AnswerCache _answers = new();
+    // One outage log for the operations and the kept answers: a kept answer served after an outage is the store
+    // answering again (its revision was read), so it ends the outage in the log as a fresh answer would.
+    private readonly StoreFailureLog _storeFailures = new();
+    private readonly OperationTable _operations;
+    private readonly AnswerCache _answers;
     private WebApplication? _app;
     private TokenVerifier? _verifier;
     private FolderFiles? _configFiles;
@@ -57,6 +60,8 @@ public sealed class SupervisionServer : IAsyncDisposable
     public SupervisionServer(SupervisionServerOptions options)
     {
         _options = options ?? throw new ArgumentNullException(nameof(options));
+        _operations = new OperationTable(_storeFailures);
+        _answers = new AnswerCache(_storeFailures);
     }
 
     public bool IsRunning => _app is not null;

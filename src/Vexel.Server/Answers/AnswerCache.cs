@@ -18,6 +18,13 @@ internal sealed class AnswerCache
     public const int MAX_KEY_CHARS = 1024;
 
     private readonly ConcurrentDictionary<(string Operation, string Body), Entry> _entries = new();
+    private readonly StoreFailureLog? _storeFailures;
+
+    /// <param name="storeFailures">Told when a kept answer is served, since reading the revision was the store answering.</param>
+    public AnswerCache(StoreFailureLog? storeFailures = null)
+    {
+        _storeFailures = storeFailures;
+    }
 
     public int Count => _entries.Count;
 
@@ -28,6 +35,7 @@ internal sealed class AnswerCache
         var revision = operation.Length + body.Length <= MAX_KEY_CHARS ? await Revision(store, cancellation) : null;
         if (revision is { } current && _entries.TryGetValue(key, out var kept) && kept.Revision == current)
         {
+            _storeFailures?.Answered();
             return kept.Answer;
         }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Vexel.Runtime.Logging;
 using Vexel.Server.Answers;
 using Vexel.Server.Records;
 using Vexel.Server.Store;
@@ -50,6 +51,27 @@ public sealed class AnswerCacheTests
         await Ask(store, "QueryTunnel", situation == "another body" ? BODY + " " : body, state);
 
         Assert.Equal(expectedComputations, _computed);
+    }
+
+    /// <summary>
+    /// Regression: after an outage the first answer may well be a kept one (the revision read again, nothing changed),
+    /// and the outage log then never said that the store answers again.
+    /// </summary>
+    [Fact]
+    public async Task A_kept_answer_served_after_an_outage_ends_the_outage_in_the_log()
+    {
+        var failures = new StoreFailureLog(new SteppingClock());
+        var cache = new AnswerCache(failures);
+        var store = new RevisionStore { Revision = 3 };
+        using var capture = LogCapture.Begin();
+
+        await cache.Answer(store, "QueryTunnel", BODY, Success, CancellationToken.None);
+        failures.Failed("QueryTunnel", "Failed to connect");
+        await cache.Answer(store, "QueryTunnel", BODY, Success, CancellationToken.None);
+
+        Assert.Equal(["The store answers again after 1 failed operation(s) in 0.0 s."], capture.Messages(LogLevel.Information));
+
+        static Task<Envelope> Success() => Task.FromResult(new Envelope { State = EnvelopeState.STATE_SUCCESS, Message = "success" });
     }
 
     [Fact]
