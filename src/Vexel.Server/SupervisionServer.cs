@@ -336,8 +336,10 @@ public sealed class SupervisionServer : IAsyncDisposable
             }
         }
 
-        await answer.WriteAsync(context);
+        // Observers hear of the operation before its answer leaves: a client that has its answer can count on the
+        // operation having been seen.
         Report(new ReceivedOperation(operation, token.Fields, body, answer.State, answer.Message));
+        await answer.WriteAsync(context);
     }
 
     private void Report(ReceivedOperation received)
