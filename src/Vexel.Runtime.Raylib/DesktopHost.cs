@@ -69,6 +69,7 @@ public sealed class DesktopHost : IDisposable
             if (backend.DrawsPixels)
             {
                 InputSystem.Install(world, new RaylibInputSource());
+                Vexel.Runtime.UI.PointerCursor.Install(world);
             }
             else
             {

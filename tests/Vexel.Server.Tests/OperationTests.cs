@@ -30,14 +30,14 @@ public sealed class OperationTests(ServerFixture fixture)
         Assert.Equal(1001, bridge.GetProperty("project_unit_id").GetInt32());
         Assert.True(bridge.GetProperty("is_bim").GetBoolean());
         Assert.Equal(
-            [(1001, 2), (1002, 1), (1009, 0), (1003, 3), (1004, 2), (1005, 1), (1006, 0), (1007, 3), (1004, 2), (1008, 0)],
+            [(1001, 2), (1002, 1), (1009, 0), (1003, 3), (1004, 2), (1005, 1), (1006, 0), (1007, 3), (1004, 2)],
             groups.EnumerateArray().SelectMany(g => g.GetProperty("extra").EnumerateArray())
                 .Select(p => (p.GetProperty("project_unit_id").GetInt32(), p.GetProperty("project_unit_type").GetInt32())));
         Assert.Equal(3, ext.GetProperty("total_count").GetInt32());
     }
 
     [Theory]
-    [InlineData(1, 0, new[] { 1001, 1002, 1009, 1003, 1004, 1005, 1006, 1007, 1004, 1008 })]
+    [InlineData(1, 0, new[] { 1001, 1002, 1009, 1003, 1004, 1005, 1006, 1007, 1004 })]
     [InlineData(1, 2, new[] { 1001, 1004, 1004 })]
     [InlineData(102, 0, new[] { 1003, 1004 })]
     [InlineData(999, 0, new int[0])]
@@ -64,7 +64,7 @@ public sealed class OperationTests(ServerFixture fixture)
             ["group_pid", "group_id", "group_name", "project_unit_id", "project_unit_name", "bridge_id", "bridge_part_name", "vexel_flag", "extra"],
             MemberNames(bridges[0]));
         var units = bridges[0].GetProperty("extra");
-        Assert.Equal(772, units.GetArrayLength());
+        Assert.Equal(770, units.GetArrayLength());
         Assert.Equal(
             ["bridge_detail_type", "bridge_detail_number", "bridge_detail_unit", "log_time", "is_done", "bo_construct_person", "bo_construct_time", "bo_supervise_person"],
             MemberNames(units[0]));

@@ -61,7 +61,7 @@ public static class CommandLine
         var arguments = new CommandArguments(args.Skip(1), flags, command.ValueOptions);
         if (arguments.Has("help"))
         {
-            Console.Out.WriteLine($"usage: vexel3d {command.Usage}");
+            Console.Out.Write(UsageLines(command));
             Console.Out.Write(Wrap(command.Summary, string.Empty));
             return 0;
         }
@@ -78,7 +78,7 @@ public static class CommandLine
             Console.Error.WriteLine(arguments.Unknown.Count == 1
                 ? $"{command.Name}: unknown option {names}."
                 : $"{command.Name}: unknown options {names}.");
-            Console.Error.WriteLine($"usage: vexel3d {command.Usage}");
+            Console.Error.Write(UsageLines(command));
             return 2;
         }
 
@@ -103,6 +103,22 @@ public static class CommandLine
         text.Append(Wrap("common options: --help shows a command's usage; --version prints the version. An option a command does not know is an error.", string.Empty));
         text.Append(Wrap("state: keys, logs, the device cache, demo content and screenshots live under " + DataFolders.Root + " (set XDG_DATA_HOME to move it; delete it to start afresh).", string.Empty));
         return text.ToString();
+    }
+
+    /// <summary>A command's usage wrapped to the help width, the later lines indented under the command.</summary>
+    public static string UsageLines(ICommand command)
+    {
+        // An option and its value stay on one line: the spaces inside brackets are held while wrapping.
+        const char Held = '\u00a0';
+        var usage = new StringBuilder();
+        var depth = 0;
+        foreach (var c in "usage: vexel3d " + command.Usage)
+        {
+            depth += c == '[' ? 1 : c == ']' ? -1 : 0;
+            usage.Append(c == ' ' && depth > 0 ? Held : c);
+        }
+
+        return Wrap(usage.ToString(), string.Empty, "         ").Replace(Held, ' ');
     }
 
     /// <summary>Wraps a text at spaces to <see cref="HELP_WIDTH"/> columns, each line with the indent (later lines with <paramref name="hanging"/>).</summary>

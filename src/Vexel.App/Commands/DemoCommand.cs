@@ -16,11 +16,14 @@ public sealed class DemoCommand : ICommand
 
     public string Name => "demo";
 
-    public string Usage => "demo [--frames N] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa] [--server URL --server-key FILE]";
+    public string Usage => "demo [--frames N] [--seconds S] [--screenshot FILE] [--screenshots DIR] [--script FILE] [--input FILE] [--headless] [--data DIR] [--no-msaa] [--server URL --server-key FILE]";
 
-    public string Summary => "Runs the demo: embedded server, window and demo host (keys: F, G, T, O, R, U, Y, J, 1, 0, Enter). --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps as sample --script does. --server URL with --server-key FILE shows a server that runs elsewhere (its base URL and public key) instead of the embedded one.";
+    public string Summary => "Runs the demo: embedded server, window and demo host. " + DemoKeys.MOUSE + " Keys: "
+        + DemoKeys.Sentence()
+        + " --frames N or --seconds S ends the run after N frames or S seconds, whichever comes first; --screenshots DIR keeps a picture every "
+        + SCREENSHOT_INTERVAL_SECONDS + " s. --script plays a file of host messages, one \"FRAME code#@data\" or \"SECONDSs code#@data\" a line (\"FRAME quit\" ends the run); --input plays mouse, wheel, key and screenshot steps by frame, in the format sample --help describes. --server URL with --server-key FILE shows a server that runs elsewhere (its base URL and public key) instead of the embedded one.";
 
-    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "screenshots", "script", "input", "data", "server", "server-key" };
+    public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "seconds", "screenshot", "screenshots", "script", "input", "data", "server", "server-key" };
 
     public IReadOnlySet<string> FlagOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "headless", "no-msaa" };
 
@@ -32,6 +35,17 @@ public sealed class DemoCommand : ICommand
             if (frames < 0)
             {
                 Console.Error.WriteLine("--frames needs a number of 0 or more.");
+            }
+
+            return 2;
+        }
+
+        var seconds = arguments.GetInt("seconds", null);
+        if ((arguments.Has("seconds") && seconds is null) || seconds <= 0)
+        {
+            if (seconds <= 0)
+            {
+                Console.Error.WriteLine("--seconds needs a number of 1 or more.");
             }
 
             return 2;
@@ -119,16 +133,17 @@ public sealed class DemoCommand : ICommand
                 passOn.AddRange(["--server", serverUrl, "--server-key", Path.GetFullPath(serverKey!)]);
             }
 
-            return RunWithoutDisplay(frames, screenshot, screenshots, data, passOn);
+            return RunWithoutDisplay(frames, seconds, screenshot, screenshots, data, passOn);
         }
 
         var options = new DemoOptions
         {
             Headless = headless,
             Frames = frames,
+            Seconds = seconds,
             Screenshot = screenshot,
             ScreenshotFolder = screenshots,
-            ScreenshotIntervalFrames = SCREENSHOT_INTERVAL_SECONDS * 60,
+            ScreenshotIntervalSeconds = SCREENSHOT_INTERVAL_SECONDS,
             DataFolder = data ?? DefaultDataFolder(),
             Multisampling = multisampling,
             ServerUrl = serverUrl,
@@ -139,7 +154,7 @@ public sealed class DemoCommand : ICommand
         return DemoRun.Run(options).ExitCode;
     }
 
-    private static int RunWithoutDisplay(int? frames, string? screenshot, string? screenshots, string? data, IReadOnlyList<string> passOn)
+    private static int RunWithoutDisplay(int? frames, int? seconds, string? screenshot, string? screenshots, string? data, IReadOnlyList<string> passOn)
     {
         Console.Error.WriteLine("There is no display (DISPLAY and WAYLAND_DISPLAY are not set), so the demo cannot open its window here.");
         var xvfb = XvfbRelaunch.IsRelaunched ? null : XvfbRelaunch.FindOnPath("Xvfb");
@@ -151,14 +166,34 @@ public sealed class DemoCommand : ICommand
             return 1;
         }
 
-        var limit = frames ?? XvfbRelaunch.DEFAULT_FRAMES;
+        // Unattended, the run is bounded: by what was asked, else by time, so a slow machine shows as long a run.
+        if (frames is null && seconds is null)
+        {
+            seconds = XvfbRelaunch.DEFAULT_SECONDS;
+        }
+
         var folder = Path.GetFullPath(screenshots ?? Path.Combine(
             DataFolders.Demo, "screenshots", DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture)));
+        var length = seconds is { } s
+            ? (frames is { } f ? $"{s} s or {f} frames, whichever comes first" : $"{s} s")
+            : $"{frames} frames";
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"Running it in a virtual display (Xvfb) instead for {limit} frames (about {limit / 60} s), with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
+            $"Running it in a virtual display (Xvfb) instead for {length}, with a screenshot every {SCREENSHOT_INTERVAL_SECONDS} s in:"));
         Console.Error.WriteLine("  " + folder);
 
-        var arguments = new List<string> { "--frames", limit.ToString(CultureInfo.InvariantCulture), "--screenshots", folder };
+        var arguments = new List<string> { "--screenshots", folder };
+        if (frames is not null)
+        {
+            arguments.Add("--frames");
+            arguments.Add(frames.Value.ToString(CultureInfo.InvariantCulture));
+        }
+
+        if (seconds is not null)
+        {
+            arguments.Add("--seconds");
+            arguments.Add(seconds.Value.ToString(CultureInfo.InvariantCulture));
+        }
+
         if (screenshot is not null)
         {
             arguments.Add("--screenshot");
@@ -172,7 +207,7 @@ public sealed class DemoCommand : ICommand
         }
 
         arguments.AddRange(passOn);
-        var exit = XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720);
+        var exit = XvfbRelaunch.Run(xvfb, XvfbRelaunch.WaitLimit(frames, seconds), arguments, 1280, 720);
         var shots = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").Length : 0;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"The demo under Xvfb ended (exit code {exit}); {shots} screenshot(s) in {folder}."));
         return exit;

@@ -33,7 +33,7 @@ public sealed class SampleCommand : ICommand
 
     public string Usage => $"sample <{string.Join('|', Samples.Select(s => s.Name))}> [--frames N] [--screenshot FILE] [--script FILE] [--headless] [--no-msaa]";
 
-    public string Summary => "Shows a sample screen of the runtime.";
+    public string Summary => "Shows a sample screen of the runtime. --script FILE plays input by frame, one step a line after its frame number (counted from the first frame; # starts a comment): \"move X Y\", \"press B\" and \"release B\" (B 0 primary, 1 secondary, 2 middle), \"drag B X1 Y1 X2 Y2 FRAMES\", \"scroll NOTCHES\" (positive away from the user), \"key NAME\" (a key such as F, Enter or Alpha1, held for one frame), \"screenshot FILE\" and \"quit\"; X from the left and Y from the bottom of the window, in pixels. Keys of the camera sample: Z zoom flight to the next block, X direct flight to it, B back to the last saved position, R reset, O orbit round the centre, G roaming over the ground.";
 
     public IReadOnlySet<string>? ValueOptions { get; } = new HashSet<string>(StringComparer.Ordinal) { "frames", "screenshot", "script" };
 
@@ -152,7 +152,7 @@ public sealed class SampleCommand : ICommand
             arguments.Add(Path.GetFullPath(scriptPath));
         }
 
-        return XvfbRelaunch.Run(xvfb, limit, arguments, 1280, 720, ["sample", sample.Name]);
+        return XvfbRelaunch.Run(xvfb, XvfbRelaunch.WaitLimit(limit, null), arguments, 1280, 720, ["sample", sample.Name]);
     }
 
     /// <summary>The input script named by an option (--script by default), or null after saying why it cannot be used.</summary>

@@ -35,8 +35,19 @@ public sealed class DemoBridgeKeys : Behaviour
 
     protected override void Update()
     {
-        var host = Host;
-        if (host is null)
+        if (Host is { } host)
+        {
+            Observe(host);
+        }
+    }
+
+    /// <summary>
+    /// Reads E, B and C. The demo console calls it with its other keys, and only while its command line is
+    /// closed, so that letters typed into the line never reach the scene.
+    /// </summary>
+    public void ReadKeys()
+    {
+        if (Host is not { } host)
         {
             return;
         }

@@ -9,13 +9,16 @@ public sealed record DemoOptions
     /// <summary>Frames to run; null runs until the window closes.</summary>
     public int? Frames { get; init; }
 
-    /// <summary>A PNG of the last frame (of the first, without a frame limit).</summary>
+    /// <summary>Real seconds to run; null runs until the frame limit or the window closes. The first limit reached ends the run.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>A PNG of the last frame (of the first, without a frame or time limit).</summary>
     public string? Screenshot { get; init; }
 
-    /// <summary>A folder that gets a screenshot every <see cref="ScreenshotIntervalFrames"/> frames.</summary>
+    /// <summary>A folder that gets a screenshot every <see cref="ScreenshotIntervalSeconds"/> seconds of real time.</summary>
     public string? ScreenshotFolder { get; init; }
 
-    public int ScreenshotIntervalFrames { get; init; } = 300;
+    public double ScreenshotIntervalSeconds { get; init; } = 5;
 
     /// <summary>Where the built content, the served configuration and the server keys go.</summary>
     public required string DataFolder { get; init; }

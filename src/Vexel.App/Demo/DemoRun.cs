@@ -69,7 +69,18 @@ public static class DemoRun
             else if (options.ScreenshotFolder is { } folder)
             {
                 Directory.CreateDirectory(folder);
-                world.AddSystem(FramePhase.Render, new DemoScreenshots(desktop.Pipeline, folder, options.ScreenshotIntervalFrames, options.Frames - 1));
+                world.AddSystem(FramePhase.Render, new DemoScreenshots(desktop.Pipeline, folder, options.ScreenshotIntervalSeconds, options.Frames - 1));
+            }
+
+            if (options.Seconds is { } seconds)
+            {
+                // The deadline takes the run's own shot of its last frame, which only it knows; a frame limit
+                // reached first still takes it through the runner.
+                world.AddSystem(FramePhase.EarlyUpdate, new DemoDeadline(desktop.Pipeline, seconds, screenshot, (_, ok) => screenshotOk = ok));
+                if (options.Frames is null)
+                {
+                    screenshot = null;
+                }
             }
 
             var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
@@ -77,6 +88,7 @@ public static class DemoRun
             EngineObject.MarkPersistent(console.SceneObject);
             var bridgeKeys = new SceneObject("Demo Bridge Keys").AddComponent<DemoBridgeKeys>();
             bridgeKeys.Host = host;
+            console.BridgeKeys = bridgeKeys;
             EngineObject.MarkPersistent(bridgeKeys.SceneObject);
             var messageBox = new SceneObject("Demo Message Box").AddComponent<DemoMessageBox>();
             messageBox.Host = host;
@@ -90,6 +102,7 @@ public static class DemoRun
                 EngineObject.MarkPersistent(Samples.InputScriptPlayer.Install(world, desktop.Pipeline, input).SceneObject);
             }
 
+            world.AddSystem(FramePhase.EarlyUpdate, new DemoResizeWatcher(host));
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
 
             HostPlayer.currentActivity = host;

@@ -6,23 +6,27 @@ using Vexel.Runtime.Rendering;
 namespace Vexel.App.Demo;
 
 /// <summary>
-/// Saves a screenshot every few seconds into a folder, so a run on a machine without a display can still be
-/// seen. The frame a run's own final screenshot is taken of is left to that one.
+/// Saves a screenshot every few seconds of real time into a folder, so a run on a machine without a display
+/// can still be seen: on a slow machine fewer frames pass between two shots, not more seconds. The frame a run's
+/// own final screenshot is taken of is left to that one.
 /// </summary>
 public sealed class DemoScreenshots : IFrameSystem
 {
     private readonly RenderPipeline _pipeline;
     private readonly string _folder;
-    private readonly int _intervalFrames;
+    private readonly double _intervalSeconds;
     private readonly long? _lastFrame;
+    private double _nextShot;
 
+    /// <param name="intervalSeconds">Real seconds between two shots; the first is taken after one interval.</param>
     /// <param name="lastFrame">The frame the run ends with, when it is limited; no periodic shot is taken of it.</param>
-    public DemoScreenshots(RenderPipeline pipeline, string folder, int intervalFrames, long? lastFrame)
+    public DemoScreenshots(RenderPipeline pipeline, string folder, double intervalSeconds, long? lastFrame)
     {
         _pipeline = pipeline;
         _folder = folder;
-        _intervalFrames = Math.Max(1, intervalFrames);
+        _intervalSeconds = Math.Max(0.1, intervalSeconds);
         _lastFrame = lastFrame;
+        _nextShot = _intervalSeconds;
     }
 
     /// <summary>Screenshots written so far.</summary>
@@ -31,7 +35,15 @@ public sealed class DemoScreenshots : IFrameSystem
     public void Run(World world)
     {
         var frame = world.Time.FrameCount;
-        if (frame == 0 || frame % _intervalFrames != 0 || frame == _lastFrame)
+        var now = world.Time.RealtimeSinceStartup;
+        if (now < _nextShot)
+        {
+            return;
+        }
+
+        // One shot per crossing, however long the frame was that crossed one or more intervals.
+        _nextShot = (Math.Floor(now / _intervalSeconds) + 1) * _intervalSeconds;
+        if (frame == _lastFrame || world.QuitRequested)
         {
             return;
         }

@@ -15,8 +15,16 @@ public static class XvfbRelaunch
     /// <summary>Set in the relaunched process, so it never relaunches itself again.</summary>
     public const string GUARD_VARIABLE = "VEXEL3D_DEMO_UNDER_XVFB";
 
-    /// <summary>Frames of a relaunched run without --frames: about a minute at 60 frames a second.</summary>
-    public const int DEFAULT_FRAMES = 3600;
+    /// <summary>Real seconds a relaunched demo runs for when neither --frames nor --seconds is given.</summary>
+    public const int DEFAULT_SECONDS = 60;
+
+    /// <summary>Seconds allowed for building the content, starting the server and opening the window.</summary>
+    private const double START_ALLOWANCE_SECONDS = 180;
+
+    /// <summary>How many times slower than 60 frames a second a frame-limited run may go before it is asked to close.</summary>
+    private const double SLOW_MACHINE_FACTOR = 10;
+
+    private static readonly TimeSpan CloseLimit = TimeSpan.FromSeconds(30);
 
     private static readonly TimeSpan DisplayLimit = TimeSpan.FromSeconds(15);
 
@@ -52,14 +60,22 @@ public static class XvfbRelaunch
     }
 
     /// <summary>
-    /// Starts a virtual X server, runs this executable's demo command on it with the given demo arguments, waits
-    /// for it (at most a generous bound on the frames it runs) and stops the X server. Answers the demo's exit code.
+    /// How long the parent waits for a relaunched run before asking it to close: the start allowance plus the
+    /// run's length, which for a frame-limited run is taken at a tenth of the normal frame rate, so that a slow
+    /// machine is never mistaken for a hung one.
     /// </summary>
-    public static int Run(string xvfb, int frames, IReadOnlyList<string> demoArguments, int width, int height) =>
-        Run(xvfb, frames, demoArguments, width, height, ["demo"]);
+    public static TimeSpan WaitLimit(int? frames, double? seconds) =>
+        TimeSpan.FromSeconds(START_ALLOWANCE_SECONDS + (seconds ?? 0) + ((frames ?? 0) / 60.0 * SLOW_MACHINE_FACTOR));
+
+    /// <summary>
+    /// Starts a virtual X server, runs this executable's demo command on it with the given demo arguments, waits
+    /// for it (see <see cref="WaitLimit"/>) and stops the X server. Answers the demo's exit code.
+    /// </summary>
+    public static int Run(string xvfb, TimeSpan waitLimit, IReadOnlyList<string> demoArguments, int width, int height) =>
+        Run(xvfb, waitLimit, demoArguments, width, height, ["demo"]);
 
     /// <summary>As the demo's relaunch, for any command of this executable: <paramref name="command"/> are its first words (for example "sample", "ui").</summary>
-    public static int Run(string xvfb, int frames, IReadOnlyList<string> arguments, int width, int height, IReadOnlyList<string> command)
+    public static int Run(string xvfb, TimeSpan waitLimit, IReadOnlyList<string> arguments, int width, int height, IReadOnlyList<string> command)
     {
         using var server = StartServer(xvfb, width, height, out var display);
         if (server is null)
@@ -69,7 +85,7 @@ public static class XvfbRelaunch
 
         try
         {
-            return RunCommand(display!, frames, command, arguments);
+            return RunCommand(display!, waitLimit, command, arguments);
         }
         finally
         {
@@ -144,7 +160,7 @@ public static class XvfbRelaunch
         return process;
     }
 
-    private static int RunCommand(string display, int frames, IReadOnlyList<string> command, IReadOnlyList<string> arguments)
+    private static int RunCommand(string display, TimeSpan limit, IReadOnlyList<string> command, IReadOnlyList<string> arguments)
     {
         var start = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet") { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(start.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
@@ -187,17 +203,43 @@ public static class XvfbRelaunch
         using (process)
         using (new Interruption())
         {
-            // Building the content, starting the server and the frames at their pace, with room to spare.
-            var limit = TimeSpan.FromSeconds(120 + (frames / 60.0 * 3));
-            if (!process.WaitForExit(limit))
+            if (process.WaitForExit(limit))
             {
-                Log.Error("The " + command[0] + " under Xvfb did not end within " + limit.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture) + " s; it is stopped.");
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(TimeSpan.FromSeconds(10));
-                return 1;
+                return process.ExitCode;
             }
 
-            return process.ExitCode;
+            // Past the generous bound the run is asked to close as Ctrl+C would ask it, so it still stops its server
+            // and keeps its screenshots; only a run that does not even answer that is a failure.
+            var seconds = limit.TotalSeconds.ToString("F0", CultureInfo.InvariantCulture);
+            if (AskToClose(process) && process.WaitForExit(CloseLimit))
+            {
+                Log.Info("The " + command[0] + " under Xvfb ran longer than " + seconds + " s on this machine; it was asked to close and closed.");
+                return process.ExitCode;
+            }
+
+            Log.Error("The " + command[0] + " under Xvfb did not end within " + seconds + " s nor close when asked; it is stopped.");
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit(TimeSpan.FromSeconds(10));
+            return 1;
+        }
+    }
+
+    /// <summary>Sends the termination signal the run turns into a clean close; false where it cannot be sent.</summary>
+    private static bool AskToClose(Process process)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return false;
+        }
+
+        try
+        {
+            return NativeSignals.Kill(process.Id, NativeSignals.SIGTERM) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Warning("The " + process.ProcessName + " could not be asked to close: " + ex.Message);
+            return false;
         }
     }
 

@@ -44,6 +44,7 @@ public sealed class HostChannelPump : IFrameSystem
         {
             Delivered++;
             _source.Delivered(message);
+            Crash.CrashJournal.Record(message);
             try
             {
                 _bridge!.ExecuteCommand(message);

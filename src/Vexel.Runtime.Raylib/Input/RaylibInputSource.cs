@@ -13,6 +13,7 @@ namespace Vexel.Runtime.Raylib.Input;
 public sealed class RaylibInputSource : IInputSource
 {
     private static readonly (KeyboardKey Key, KeyCode Code)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<int, KeyCode> CodeOfKey = Keys.ToDictionary(k => (int)k.Key, k => k.Code);
 
     private bool _cursorHidden;
     private bool _cursorDisabled;
@@ -47,6 +48,22 @@ public sealed class RaylibInputSource : IInputSource
                 {
                     frame.AddKeyRepeat(code);
                 }
+            }
+        }
+
+        // The held state is sampled once per frame, so a key pressed and released between two samples would be
+        // missed; the window's queue of key presses of this frame keeps every press edge.
+        for (var guard = 0; guard < 256; guard++)
+        {
+            var pressed = (int)Raylib_cs.Raylib.GetKeyPressed();
+            if (pressed <= 0)
+            {
+                break;
+            }
+
+            if (CodeOfKey.TryGetValue(pressed, out var code))
+            {
+                frame.AddKeyPress(code);
             }
         }
 
@@ -100,6 +117,13 @@ public sealed class RaylibInputSource : IInputSource
             _cursorHidden = !visible;
         }
     }
+
+    public void ApplyCursorShape(CursorShape shape) => Raylib_cs.Raylib.SetMouseCursor(shape switch
+    {
+        CursorShape.Hand => MouseCursor.PointingHand,
+        CursorShape.Move => MouseCursor.ResizeAll,
+        _ => MouseCursor.Default,
+    });
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {

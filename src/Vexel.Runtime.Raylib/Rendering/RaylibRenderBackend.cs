@@ -96,6 +96,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Clear(frame, x, y, w, h);
+        BackdropPass.DrawSky(frame, w, h);
 
         Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
         Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
@@ -104,6 +105,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
         SetLight(frame);
+        BackdropPass.DrawGround(frame);
 
         foreach (var item in frame.Opaque)
         {
@@ -121,6 +123,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
 
+        EdgeLinePass.Draw(frame);
         if (frame.Outlined.Count > 0)
         {
             DrawOutlines(frame, x, y, w, h);

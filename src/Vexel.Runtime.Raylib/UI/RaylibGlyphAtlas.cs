@@ -11,8 +11,8 @@ namespace Vexel.Runtime.Raylib.UI;
 /// <summary>
 /// Glyph atlases per UI font and size class, made by raylib from the font file for the characters laid out so
 /// far (plus printable ASCII) and made again when new characters appear. Small text gets an atlas near its own
-/// pixel size, so it is not a blurred copy of large glyphs; world-space text (whose size on screen varies) uses
-/// the largest class.
+/// pixel size, so it is not a blurred copy of large glyphs; world-space text takes the class of the size it
+/// appears at on screen (<see cref="WorldGlyphScale"/>).
 /// </summary>
 internal sealed class RaylibGlyphAtlas : IDisposable
 {

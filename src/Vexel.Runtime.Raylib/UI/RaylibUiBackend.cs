@@ -140,7 +140,7 @@ public sealed class RaylibUiBackend : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         foreach (var batch in _worldOrder)
         {
-            DrawBatch(batch, scissor: false);
+            DrawBatch(batch, scissor: false, WorldGlyphScale.PixelsPerUnit(batch.CanvasToWorld, frame.CameraPosition, frame.FieldOfView, h));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -175,7 +175,7 @@ public sealed class RaylibUiBackend : IRenderBackend
         Rlgl.DisableBackfaceCulling();
         foreach (var batch in list.ScreenSpace)
         {
-            DrawBatch(batch, scissor: true);
+            DrawBatch(batch, scissor: true, pixelScale: null);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -215,11 +215,12 @@ public sealed class RaylibUiBackend : IRenderBackend
         return count;
     }
 
-    private void DrawBatch(UiCanvasBatch batch, bool scissor)
+    // pixelScale: pixels per canvas unit on screen, which picks the glyph atlas; a screen-space canvas's own scale
+    // when null.
+    private void DrawBatch(UiCanvasBatch batch, bool scissor, float? pixelScale)
     {
         var m = batch.CanvasToWorld;
-        // Pixels per canvas unit on screen; world-space panels take the largest glyph atlases.
-        var pixelScale = scissor ? new Vector2(m.M11, m.M12).Length() : float.PositiveInfinity;
+        var pixels = pixelScale ?? new Vector2(m.M11, m.M12).Length();
         var clipOn = false;
         UiRect applied = default;
         foreach (var command in batch.Commands)
@@ -254,7 +255,7 @@ public sealed class RaylibUiBackend : IRenderBackend
             }
             else
             {
-                DrawGlyphs(batch, command, m, pixelScale);
+                DrawGlyphs(batch, command, m, pixels);
             }
         }
 

@@ -11,4 +11,9 @@ public interface IInputSource
 
     /// <summary>Shows or hides the pointer and holds it in the window; called when the wanted state changes.</summary>
     void ApplyCursor(bool visible, CursorLockMode lockMode);
+
+    /// <summary>Gives the pointer a shape; called when the wanted shape changes. Sources without a pointer ignore it.</summary>
+    void ApplyCursorShape(CursorShape shape)
+    {
+    }
 }

@@ -13,6 +13,7 @@ public sealed class InjectedInputSource : IInputSource
     private readonly bool[] _buttons = new bool[InputFrame.ButtonCount];
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _repeats = new();
+    private readonly HashSet<KeyCode> _taps = new();
     private readonly List<RawTouch> _touches = new();
     private readonly System.Text.StringBuilder _typed = new();
     private Vector2 _position;
@@ -31,6 +32,9 @@ public sealed class InjectedInputSource : IInputSource
     public bool CursorVisible { get; private set; } = true;
 
     public CursorLockMode CursorLock { get; private set; }
+
+    /// <summary>The last pointer shape the input system asked for.</summary>
+    public CursorShape CursorShape { get; private set; }
 
     public Vector2 PointerPosition => _position;
 
@@ -57,6 +61,16 @@ public sealed class InjectedInputSource : IInputSource
     public void KeyDown(KeyCode key) => _keys.Add(key);
 
     public void KeyUp(KeyCode key) => _keys.Remove(key);
+
+    /// <summary>
+    /// Presses and releases a key before the next frame reads the input, as a quick tap between two frames of a
+    /// window does: the next frame sees it go down (and up), never held.
+    /// </summary>
+    public void Tap(KeyCode key)
+    {
+        _keys.Remove(key);
+        _taps.Add(key);
+    }
 
     /// <summary>A held key auto-repeats in the next frame.</summary>
     public void RepeatKey(KeyCode key) => _repeats.Add(key);
@@ -127,6 +141,13 @@ public sealed class InjectedInputSource : IInputSource
             frame.SetKey(key, true);
         }
 
+        foreach (var key in _taps)
+        {
+            frame.AddKeyPress(key);
+        }
+
+        _taps.Clear();
+
         foreach (var key in _repeats)
         {
             frame.AddKeyRepeat(key);
@@ -149,6 +170,8 @@ public sealed class InjectedInputSource : IInputSource
         CursorVisible = visible;
         CursorLock = lockMode;
     }
+
+    public void ApplyCursorShape(CursorShape shape) => CursorShape = shape;
 
     private void SetButton(int button, bool held)
     {

@@ -15,6 +15,7 @@ public sealed class InputFrame
     internal readonly bool[] ButtonsHeld = new bool[ButtonCount];
     internal readonly HashSet<KeyCode> KeysHeld = new();
     internal readonly HashSet<KeyCode> KeysRepeated = new();
+    internal readonly HashSet<KeyCode> KeysPressed = new();
     internal readonly List<RawTouch> TouchList = new();
     internal readonly System.Text.StringBuilder Typed = new();
 
@@ -55,6 +56,12 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>
+    /// Reports that a key went down during this frame, whether or not it is still held when the frame is read: a
+    /// tap pressed and released between two reads is seen only this way, since the held state misses it.
+    /// </summary>
+    public void AddKeyPress(KeyCode key) => KeysPressed.Add(key);
+
     /// <summary>Reports that a held key repeated this frame (the system's auto-repeat, for editing keys in text inputs).</summary>
     public void AddKeyRepeat(KeyCode key) => KeysRepeated.Add(key);
 
@@ -72,6 +79,7 @@ public sealed class InputFrame
         Array.Clear(ButtonsHeld);
         KeysHeld.Clear();
         KeysRepeated.Clear();
+        KeysPressed.Clear();
         TouchList.Clear();
         Typed.Clear();
         PointerDelta = Vector2.Zero;

@@ -19,6 +19,7 @@ public sealed class InputSystem : IFrameSystem
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _previousKeys = new();
     private readonly HashSet<KeyCode> _repeated = new();
+    private readonly HashSet<KeyCode> _pressed = new();
     private readonly List<Touch> _touches = new();
     private readonly Dictionary<int, Touch> _tracked = new();
     private readonly List<int> _scratchIds = new();
@@ -27,6 +28,7 @@ public sealed class InputSystem : IFrameSystem
     private IInputSource _source = NullInputSource.Instance;
     private bool _cursorVisible = true;
     private CursorLockMode _cursorLock;
+    private CursorShape _cursorShape;
     private bool _emulatedTouchDown;
     private Vector2 _emulatedStart;
 
@@ -65,6 +67,7 @@ public sealed class InputSystem : IFrameSystem
         {
             _source = value ?? NullInputSource.Instance;
             _source.ApplyCursor(_cursorVisible, _cursorLock);
+            _source.ApplyCursorShape(_cursorShape);
         }
     }
 
@@ -124,6 +127,20 @@ public sealed class InputSystem : IFrameSystem
         }
     }
 
+    /// <summary>The pointer's shape; the source is told only when it changes.</summary>
+    public CursorShape CursorShape
+    {
+        get => _cursorShape;
+        set
+        {
+            if (_cursorShape != value)
+            {
+                _cursorShape = value;
+                _source.ApplyCursorShape(value);
+            }
+        }
+    }
+
     /// <summary>Runs <paramref name="consumer"/> every frame right after the input has been read.</summary>
     public void AddConsumer(IFrameSystem consumer)
     {
@@ -143,9 +160,14 @@ public sealed class InputSystem : IFrameSystem
 
     public bool GetKey(KeyCode key) => _keys.Contains(key);
 
-    public bool GetKeyDown(KeyCode key) => _keys.Contains(key) && !_previousKeys.Contains(key);
+    /// <summary>
+    /// Whether the key went down this frame: held now and not in the previous frame, or reported pressed by the
+    /// source during this frame. A tap pressed and released within one frame therefore counts once, in that frame.
+    /// </summary>
+    public bool GetKeyDown(KeyCode key) => (_keys.Contains(key) && !_previousKeys.Contains(key)) || _pressed.Contains(key);
 
-    public bool GetKeyUp(KeyCode key) => !_keys.Contains(key) && _previousKeys.Contains(key);
+    /// <summary>Whether the key was let go this frame: held in the previous frame and not now, or tapped within this one.</summary>
+    public bool GetKeyUp(KeyCode key) => !_keys.Contains(key) && (_previousKeys.Contains(key) || _pressed.Contains(key));
 
     /// <summary>Whether the key went down this frame or, held, repeated this frame: the test for editing keys such as Backspace.</summary>
     public bool GetKeyDownOrRepeat(KeyCode key) => GetKeyDown(key) || (_keys.Contains(key) && _repeated.Contains(key));
@@ -156,6 +178,11 @@ public sealed class InputSystem : IFrameSystem
     {
         get
         {
+            if (_pressed.Count > 0)
+            {
+                return true;
+            }
+
             foreach (var key in _keys)
             {
                 if (!_previousKeys.Contains(key))
@@ -236,10 +263,12 @@ public sealed class InputSystem : IFrameSystem
         }
 
         _repeated.Clear();
+        _pressed.Clear();
         if (Focused)
         {
             _keys.UnionWith(_frame.KeysHeld);
             _repeated.UnionWith(_frame.KeysRepeated);
+            _pressed.UnionWith(_frame.KeysPressed);
         }
 
         UpdateTouches();

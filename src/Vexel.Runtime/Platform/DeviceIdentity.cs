@@ -71,8 +71,8 @@ internal static class DeviceIdentity
             }
 
             var created = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, created);
+            // Whole or not at all: a half-written id would give the device a second identity after a crash.
+            AtomicFile.WriteAllText(file, created);
             return created;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -34,6 +34,12 @@ public sealed class CameraFrame
 
     public Color ClearColor { get; internal set; }
 
+    /// <summary>The camera's sky and far ground, drawn behind the scene; null for the plain clear colour.</summary>
+    public SkyBackdrop? Backdrop { get; internal set; }
+
+    /// <summary>The camera's edge lines over its opaque and transparent items; null for none.</summary>
+    public EdgeLineEffect? EdgeLines { get; internal set; }
+
     /// <summary>Whether a directional light is on; without one lit materials show their plain colour.</summary>
     public bool HasLight { get; internal set; }
 

@@ -115,6 +115,8 @@ public sealed class RenderPipeline : IFrameSystem
         frame.PixelRect = camera.PixelRect;
         frame.ClearFlags = camera.ClearFlags;
         frame.ClearColor = camera.BackgroundColor;
+        frame.Backdrop = camera.GetComponent<SkyBackdrop>() is { Enabled: true } backdrop ? backdrop : null;
+        frame.EdgeLines = camera.GetComponent<EdgeLineEffect>() is { Enabled: true } edges ? edges : null;
         frame.Ambient = _registry.Ambient;
         var sun = FirstLight();
         frame.HasLight = sun is not null;

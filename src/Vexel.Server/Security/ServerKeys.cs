@@ -186,7 +186,10 @@ public static class ServerKeys
         }
     }
 
-    /// <summary>Writes the private key so that only its owner can read it: the file is created with mode 0600, never widened later.</summary>
+    /// <summary>
+    /// Writes the private key so that only its owner can read it: the file is created with mode 0600, never widened
+    /// later. It is written beside its place and renamed into it, so a crash never leaves half a key to load.
+    /// </summary>
     private static void WritePrivateKey(string path, string pem)
     {
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
@@ -195,11 +198,31 @@ public static class ServerKeys
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        using var stream = new FileStream(path, options);
-        using var writer = new StreamWriter(stream);
-        writer.Write(pem);
-        writer.Write('\n');
+        var temporary = TemporaryBeside(path);
+        try
+        {
+            using (var stream = new FileStream(temporary, options))
+            using (var writer = new StreamWriter(stream))
+            {
+                writer.Write(pem);
+                writer.Write('\n');
+                writer.Flush();
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temporary, path, overwrite: false);
+        }
+        finally
+        {
+            if (File.Exists(temporary))
+            {
+                File.Delete(temporary);
+            }
+        }
     }
+
+    private static string TemporaryBeside(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
 
     private static void WritePublicKey(string path, string pem)
     {
@@ -210,7 +233,9 @@ public static class ServerKeys
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        var temporary = TemporaryBeside(path);
+        File.WriteAllText(temporary, text);
+        File.Move(temporary, path, overwrite: true);
     }
 
     private static void WarnWhenReadableByOthers(string path)

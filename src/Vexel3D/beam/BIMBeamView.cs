@@ -3,8 +3,9 @@ using Vexel.Runtime.Objects;
 namespace Vexel3D;
 
 /// <summary>
-/// Shows the beam yard (view of block 11000): loads the model the configuration names and starts the minimap. The
-/// model is static; nothing is looked up in it. Main thread only.
+/// Shows the beam yard (view of block 11000): loads the model the configuration names, labels its beds, storage and
+/// crane (<see cref="BeamYardLabels"/>) and starts the minimap. The model is static: no server data colours it. Main
+/// thread only.
 /// </summary>
 public class BIMBeamView : QViewBehaviour
 {
@@ -45,6 +46,7 @@ public class BIMBeamView : QViewBehaviour
     private void OnLoaded(SceneObject model)
     {
         m_Model = model;
+        BeamYardLabels.Place(model);
         SendEvent(QEventID.LoadingFinish);
     }
 

@@ -52,6 +52,7 @@ public partial class BIMBridgeView
     {
         // The pass leaves finished units as they are, so the timeline's look goes first and is laid over again after.
         m_Timeline.Restore();
+        Legend.ShowAll();
         SetUnitState(m_BridgeRoot, m_QueryBridgeBuildResponse);
         if (m_bShowCompleteModel)
         {
@@ -60,6 +61,7 @@ public partial class BIMBridgeView
 
         m_Timeline.Suspended = m_bShowCompleteModel;
         m_Timeline.Bind(bridgeFinishTimeDict, m_MaterialCache.Materials);
+        Legend.Refresh();
     }
 
     /// <summary>

@@ -52,6 +52,7 @@ public partial class BIMBridgeView : QViewBehaviour
     private readonly InspectionMarks m_InspectionMarks;
     private readonly BridgeTimeline m_Timeline = new();
     private TimelineController? m_TimelineController;
+    private BridgeProgressLegend? m_Legend;
 
     public BIMBridgeView() => m_InspectionMarks = new InspectionMarks(this);
 
@@ -88,6 +89,9 @@ public partial class BIMBridgeView : QViewBehaviour
     /// <summary>The inspection marks placed, safety marks first.</summary>
     public IReadOnlyList<UI_Inspection3D> Marks => m_InspectionMarks.Marks;
 
+    /// <summary>The progress legend and filter of the units.</summary>
+    public BridgeProgressLegend Legend => m_Legend ??= new BridgeProgressLegend(() => bridgeFinishTimeDict);
+
     protected override void OnAwake()
     {
         RegisterEvent(QEventID.OpenBIMBridgeView, Initialize);
@@ -98,6 +102,9 @@ public partial class BIMBridgeView : QViewBehaviour
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
         RegisterEvent(QEventID.SearchUnitBridge, OnSearchUnitBridge);
         RegisterEvent(QEventID.ShowCompleteModel, OnShowCompleteModel);
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
+        Legend.Follow(m_Timeline);
     }
 
     /// <summary>Opens the panels, loads the model, sets up the minimap and binds the taps on the scene.</summary>
@@ -111,6 +118,7 @@ public partial class BIMBridgeView : QViewBehaviour
 
         m_Config = config;
         CreateUI();
+        Legend.Open();
         LoadModel(config);
         SendEvent(QEventID.InitMinimap, config!.minimapData);
         SendEvent(QEventIDCamera.BindRaycastSucceesAction, new Action<RaycastHit>(AttackUnit));
@@ -185,6 +193,7 @@ public partial class BIMBridgeView : QViewBehaviour
     /// </summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_ModelRootObj = null;
         m_BridgeRoot = null;
         m_Config = null;

@@ -9,7 +9,7 @@ namespace Vexel3D;
 /// A reset between a download and its answer drops the answer. Main thread only.
 /// </summary>
 public abstract class BIMSceneManager<TConfig> : QMgrBehaviour
-    where TConfig : BIMConfig
+    where TConfig : BIMConfig, new()
 {
     private TagData? m_TagData;
     private TConfig? m_Config;
@@ -45,9 +45,9 @@ public abstract class BIMSceneManager<TConfig> : QMgrBehaviour
         return true;
     }
 
-    /// <summary>Downloads the configuration at the path under the configuration folder; no record type is registered for it, so its text arrives.</summary>
+    /// <summary>Downloads the configuration at the path under the configuration folder, decoded as <typeparamref name="TConfig"/>.</summary>
     protected void DownloadConfig(string? path, Action onFailed) =>
-        GetText(SystemManager.URL_CONFIG_PREFIX + path, OnConfigLoaded, onFailed);
+        GetRecord<TConfig>(SystemManager.URL_CONFIG_PREFIX + path, OnConfigLoaded, onFailed);
 
     /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the scene asked for.</summary>
     public void OnConfigLoaded(object? result)

@@ -9,7 +9,9 @@ namespace Vexel3D;
 /// <summary>
 /// The small panel that follows the tapped unit on screen and lists its construction record. It shows itself on
 /// <see cref="QEventID.ShowInfo"/>, follows the unit given by <see cref="QEventID.BridgeSetPos"/> (off screen while
-/// the unit's corner is behind the camera) and hides on <see cref="QEventID.HidePanel"/>. Main thread only.
+/// the unit's corner is behind the camera) and hides on <see cref="QEventID.HidePanel"/> or its close button.
+/// It is kept whole on screen and clear of the minimap: beside the unit where there is room, else moved off the
+/// minimap's corner. Main thread only.
 /// </summary>
 public class UI_BridgeInfo : UIPanel
 {
@@ -18,6 +20,10 @@ public class UI_BridgeInfo : UIPanel
     public RectTransform? LayoutGroup_Content;
     public Text? Text_Content;
     public Button? Button_Check;
+    public Button? Button_Close;
+
+    /// <summary>Screen pixels kept between the panel and the minimap or the window's edge.</summary>
+    public const float SCREEN_GAP = 8f;
 
     private RectTransform? m_RectTransform;
     private List<Text> m_TextContentList = new();
@@ -38,7 +44,7 @@ public class UI_BridgeInfo : UIPanel
     {
         var lines = new List<string>(7)
         {
-            "构件类型：" + BridgeUnitTypes.DisplayName(data.bridge_detail_type),
+            "构件类型：" + BridgeUnitTypes.UnitName(data.bridge_detail_type),
             "构件编号：" + data.bridge_detail_number,
             "方       量：" + data.bridge_detail_unit,
         };
@@ -69,7 +75,20 @@ public class UI_BridgeInfo : UIPanel
             Button_Check!.SceneObject.SetActive(false);
         }
 
+        if (Button_Close)
+        {
+            Button_Close!.OnClick.RemoveListener(OnClickClose);
+            Button_Close.OnClick.AddListener(OnClickClose);
+        }
+
         m_RectTransform = Transform as RectTransform;
+        Hide();
+    }
+
+    /// <summary>The close button: hides the panel and stops following, as a tap on empty ground does.</summary>
+    public void OnClickClose()
+    {
+        m_Unit = null;
         Hide();
     }
 
@@ -178,14 +197,70 @@ public class UI_BridgeInfo : UIPanel
         }
 
         var screen = camera.WorldToScreenPoint(anchor);
-        // Screen pixels become canvas units when the root canvas is scaled to its reference resolution.
+        // Screen pixels become canvas units when the root canvas is scaled to its reference resolution; the panel's
+        // position counts from the bottom left of its layer, which need not be the window's.
         var scale = m_RectTransform.Canvas?.RootCanvas.ScaleFactor ?? 1f;
         if (scale <= 0)
         {
             scale = 1f;
         }
 
-        m_RectTransform.AnchoredPosition = new Vector2(screen.X, screen.Y) / scale;
+        Span<Vector3> corners = stackalloc Vector3[4];
+        var origin = Vector2.Zero;
+        if (m_RectTransform.Parent is RectTransform layer)
+        {
+            layer.GetWorldCorners(corners);
+            origin = new Vector2(corners[0].X, corners[0].Y);
+        }
+
+        var size = m_RectTransform.SizeDelta * scale;
+        var bottomLeft = Place(new Vector2(screen.X, screen.Y), size, origin, MinimapScreenRect(corners));
+        m_RectTransform.AnchoredPosition = (bottomLeft - origin) / scale;
+    }
+
+    /// <summary>
+    /// Where the panel's lower left corner goes, in screen pixels: at <paramref name="wanted"/> when the panel fits
+    /// there, else pulled inside the window (above <paramref name="floor"/>, the bottom of its layer) and then, when
+    /// it would cover <paramref name="avoid"/>, moved to the left of it, or below it where the left has no room.
+    /// </summary>
+    public static Vector2 Place(Vector2 wanted, Vector2 size, Vector2 floor, (Vector2 Min, Vector2 Max)? avoid)
+    {
+        var width = (float)Screen.Width;
+        var height = (float)Screen.Height;
+        var at = new Vector2(
+            Math.Clamp(wanted.X, SCREEN_GAP, Math.Max(SCREEN_GAP, width - size.X - SCREEN_GAP)),
+            Math.Clamp(wanted.Y, floor.Y + SCREEN_GAP, Math.Max(floor.Y + SCREEN_GAP, height - size.Y - SCREEN_GAP)));
+        if (avoid is not { } box)
+        {
+            return at;
+        }
+
+        var overlaps = at.X < box.Max.X + SCREEN_GAP && at.X + size.X > box.Min.X - SCREEN_GAP
+            && at.Y < box.Max.Y + SCREEN_GAP && at.Y + size.Y > box.Min.Y - SCREEN_GAP;
+        if (!overlaps)
+        {
+            return at;
+        }
+
+        var left = box.Min.X - SCREEN_GAP - size.X;
+        if (left >= SCREEN_GAP)
+        {
+            return at with { X = left };
+        }
+
+        return at with { Y = Math.Max(floor.Y + SCREEN_GAP, box.Min.Y - SCREEN_GAP - size.Y) };
+    }
+
+    /// <summary>The screen rectangle of the minimap while it is on screen, else null.</summary>
+    private static (Vector2 Min, Vector2 Max)? MinimapScreenRect(Span<Vector3> corners)
+    {
+        if (UIMgr.GetPanel(UI_Minimap.NAME) is not { } minimap || !minimap.SceneObject.ActiveInHierarchy || minimap.Transform is not RectTransform rect)
+        {
+            return null;
+        }
+
+        rect.GetWorldCorners(corners);
+        return (new Vector2(corners[0].X, corners[0].Y), new Vector2(corners[2].X, corners[2].Y));
     }
 
     protected override void OnClose()
@@ -198,6 +273,7 @@ public class UI_BridgeInfo : UIPanel
         LayoutGroup_Content = null;
         Text_Content = null;
         Button_Check = null;
+        Button_Close = null;
         m_RectTransform = null;
     }
 }

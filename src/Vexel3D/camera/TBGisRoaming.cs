@@ -3,10 +3,12 @@
 using System.Collections;
 using System.Numerics;
 using Vexel.Runtime.Gestures;
+using Vexel.Runtime.Input;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Maths;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Physics;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Tasks;
 using Vexel.Runtime.Timing;
 
@@ -22,6 +24,10 @@ namespace Vexel3D;
 /// <see cref="Apply"/> runs in the late update, so a frame's gestures and flight step are seen by the same
 /// frame's placement. A rotation is ignored for <see cref="DRAG_ROTATE_DELAY"/> seconds after any pan or
 /// pinch, so that the end of a two-finger pinch does not twist the view. Main thread only.
+/// </para>
+/// <para>
+/// The file is long because settings, gestures, flights and the follow step are one contract that the orbit
+/// controller overrides piece by piece; the desktop mouse's geometry lives in <see cref="PointerZoom"/>.
 /// </para>
 /// </summary>
 public class TBGisRoaming : Behaviour
@@ -115,6 +121,13 @@ public class TBGisRoaming : Behaviour
 
     /// <summary>Rotate only for drags that start on the object (needs a screen ray caster on the camera).</summary>
     public bool OnlyRotateWhenDragStartsOnObject;
+
+    /// <summary>
+    /// The mouse as desktop users expect it (see <see cref="PointerZoom"/>): the wheel zooms towards the point
+    /// under the pointer and a secondary-button drag turns the view round the point it looks at. Off, the wheel
+    /// acts as a pinch and the drag turns the camera where it stands, as fingers do. Touch input is never affected.
+    /// </summary>
+    public bool desktopMouse = true;
 
     // ---- State ----
 
@@ -443,6 +456,10 @@ public class TBGisRoaming : Behaviour
         {
             Panning(gesture);
         }
+        else if (desktopMouse && !Input.HasRealTouches)
+        {
+            TurnAroundFocus(gesture);
+        }
         else
         {
             Rotate(gesture);
@@ -466,7 +483,84 @@ public class TBGisRoaming : Behaviour
         }
 
         nextDragTime = Time.TimeSinceStart + DRAG_ROTATE_DELAY;
+        if (desktopMouse && gesture.FromWheel && GetComponent<Camera>() is { } camera)
+        {
+            WheelZoom(camera, WheelNotches(gesture), gesture.Position);
+            return;
+        }
+
         IdealPosition += Transform.Forward * (gesture.Delta * pinchZoomSensitivity * SensitivityRatio);
+    }
+
+    /// <summary>The wheel notches a wheel pinch stands for.</summary>
+    protected static float WheelNotches(PinchGesture gesture)
+    {
+        var scale = gesture.Recognizer is PinchRecognizer { WheelPinchScale: > 0f } pinch ? pinch.WheelPinchScale : 20f;
+        return gesture.Delta / scale;
+    }
+
+    /// <summary>The closest a wheel zoom comes to what it zooms to: clear of the near clip plane.</summary>
+    protected static float ZoomClearance(Camera camera) => MathF.Max(camera.NearClipPlane * 4f, 1f);
+
+    /// <summary>The ground plane of the allowed box, when there is a box.</summary>
+    protected float? GroundHeight => clampRange ? range.Min.Y : null;
+
+    /// <summary>
+    /// Moves the camera along the ray under <paramref name="pointer"/>: towards what it meets by a share per
+    /// notch, or back away from it, within the box and clear of what lies behind. With the pointer in the sky the
+    /// view's centre is taken instead, and there is nothing to come closer to when that too looks at the sky.
+    /// </summary>
+    protected virtual void WheelZoom(Camera camera, float notches, Vector2 pointer)
+    {
+        if (notches == 0f)
+        {
+            return;
+        }
+
+        var box = clampRange ? range : (Bounds?)null;
+        var direction = Vector3.Normalize(camera.ScreenPointToRay(pointer).Direction);
+        if (PointerZoom.RoamingStep(IdealPosition, direction, Transform.Forward, notches, ZoomClearance(camera), camera.FarClipPlane, box) is { } next)
+        {
+            IdealPosition = next;
+        }
+    }
+
+    /// <summary>
+    /// A secondary-button drag: turns as <see cref="Rotate"/> does, but round the point the view looks at rather
+    /// than where the camera stands, so what is in the middle of the view stays there however far it turns.
+    /// Without such a point (the view is on the sky) the camera turns where it stands.
+    /// </summary>
+    protected virtual void TurnAroundFocus(DragGesture gesture)
+    {
+        if (OnlyRotateWhenDragStartsOnObject)
+        {
+            Rotate(gesture);
+            return;
+        }
+
+        if (Time.TimeSinceStart < nextDragTime)
+        {
+            return;
+        }
+
+        var far = GetComponent<Camera>() is { } camera ? camera.FarClipPlane : 1000f;
+        var forward = Rotations.ForwardOf(Rotations.Euler(idealPitch, idealYaw, 0f));
+        if (!PointerZoom.TryFindTarget(idealPosition, forward, far, GroundHeight, out var pivot))
+        {
+            TurnBy(gesture.DeltaMove);
+            return;
+        }
+
+        var radius = Vector3.Distance(idealPosition, pivot);
+        var pitchBefore = idealPitch;
+        TurnBy(gesture.DeltaMove);
+        if (idealPitch < PointerZoom.MIN_FOCUS_PITCH)
+        {
+            // Never lower than that, nor lower than a view that already looked flatter than it.
+            idealPitch = MathF.Max(idealPitch, MathF.Min(pitchBefore, PointerZoom.MIN_FOCUS_PITCH));
+        }
+
+        IdealPosition = pivot - (Rotations.ForwardOf(Rotations.Euler(idealPitch, idealYaw, 0f)) * radius);
     }
 
     protected virtual void Rotate(DragGesture gesture)

@@ -5,6 +5,7 @@ using Vexel.Runtime.Logging;
 using Vexel.Runtime.Maths;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Physics;
+using Vexel.Runtime.Rendering;
 using Vexel.Runtime.Timing;
 
 namespace Vexel3D;
@@ -137,8 +138,39 @@ public class TBOrbitExtends : TBGisRoaming
         }
 
         nextDragTime = Time.TimeSinceStart + DRAG_ROTATE_DELAY;
+        if (desktopMouse && gesture.FromWheel && GetComponent<Camera>() is { } camera)
+        {
+            WheelZoom(camera, WheelNotches(gesture), gesture.Position);
+            return;
+        }
+
         IdealDistance -= gesture.Delta * pinchZoomSensitivity * SensitivityRatio;
     }
+
+    /// <summary>
+    /// The wheel on an orbit: the distance scales by a share per notch within its limits, and coming closer the
+    /// pivot moves by the same share towards what is under the pointer, so that point stays in view.
+    /// </summary>
+    protected override void WheelZoom(Camera camera, float notches, Vector2 pointer)
+    {
+        if (notches == 0f || idealDistance <= 0f)
+        {
+            return;
+        }
+
+        var from = idealDistance;
+        var to = Mathx.Clamp(PointerZoom.ScaledDistance(from, notches, minDistance), minDistance, maxDistance);
+        var ray = camera.ScreenPointToRay(pointer);
+        if (to < from && PointerZoom.TryFindTarget(ray.Origin, Vector3.Normalize(ray.Direction), camera.FarClipPlane, GroundHeight, out var target))
+        {
+            IdealPosition += (target - IdealPosition) * (1f - (to / from));
+        }
+
+        IdealDistance = to;
+    }
+
+    /// <summary>An orbit already turns round its pivot, which is what the view looks at.</summary>
+    protected override void TurnAroundFocus(DragGesture gesture) => Rotate(gesture);
 
     protected override void Rotate(DragGesture gesture)
     {

@@ -68,6 +68,12 @@ public enum QEventID
     BridgeSetPos,
     HidePanel,
 
+    /// <summary>The progress legend shown ("1") or hidden ("0"); body the host's text. Bridge and tunnel views listen.</summary>
+    ShowProgressLegend,
+
+    /// <summary>The progress filter changed; body the host's text or a <see cref="Vexel3D.ProgressFilter"/>.</summary>
+    ProgressFilter,
+
     InitBIMTunnel = QMgrID.BIMTunnel,
     ResetTunnel,
     RequestTunnelProgress,

@@ -180,6 +180,11 @@ public class UI_Location : UIPanel
 
         // The list is what the user works with, so it shows once it has something to show.
         SceneObject.SetActive(true);
+        if (GetComponent<LocationLabelLayout>() is null)
+        {
+            SceneObject.AddComponent<LocationLabelLayout>();
+        }
+
         SetButtons(m_bShow);
         bShow = true;
 
@@ -344,6 +349,8 @@ public class UI_Location : UIPanel
         toggle.Group = ToggleGroup_Location;
         toggle.SetIsOnWithoutNotify(false);
         toggle.OnValueChanged.AddListener(isOn => OnItemChanged(project, isOn));
+        var again = toggle.SceneObject.GetComponent<ListItemDoubleClick>() ?? toggle.SceneObject.AddComponent<ListItemDoubleClick>();
+        again.OnDoubleClick = () => SendEvent(QEventID.SendPosition2Camera, project.project_unit_id.ToString(CultureInfo.InvariantCulture));
         toggle.SceneObject.SetActive(true);
     }
 

@@ -116,4 +116,13 @@ public enum APICommand
 
     /// <summary>In: accepted, no effect.</summary>
     CaptureAllKeyboardInput = 10200,
+
+    /// <summary>In: "1" shows the progress legend of the bridge or tunnel scene, "0" hides it. An extension of ours.</summary>
+    ShowProgressLegend = 20000,
+
+    /// <summary>
+    /// In: the progress filter, a unit kind and "#@" and 1 for unfinished units only: "8" one kind, "#@1" every
+    /// unfinished unit, "8#@1" both, empty for everything. An extension of ours.
+    /// </summary>
+    ProgressFilter = 20001,
 }

@@ -60,6 +60,8 @@ public class APIManager : QMgrBehaviour
         RegisterCommandListener(APICommand.ChangeScreenResolution, ChangeScreenResolution);
         RegisterCommandListener(APICommand.SetTargetFPS, SetTargetFPS);
         RegisterCommandListener(APICommand.CaptureAllKeyboardInput, CaptureAllKeyboardInput);
+        RegisterCommandListener(APICommand.ShowProgressLegend, ShowProgressLegend);
+        RegisterCommandListener(APICommand.ProgressFilter, ProgressFilter);
 
         SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.V3DInitialize));
     }
@@ -415,6 +417,12 @@ public class APIManager : QMgrBehaviour
     }
 
     public void ShowCompleteModel(string data) => SendEvent(QEventID.ShowCompleteModel, data);
+
+    /// <summary>Shows ("1") or hides ("0") the progress legend of the scene shown.</summary>
+    public void ShowProgressLegend(string data) => SendEvent(QEventID.ShowProgressLegend, data);
+
+    /// <summary>Sets the progress filter of the scene shown (<see cref="Vexel3D.ProgressFilter"/> reads the text).</summary>
+    public void ProgressFilter(string data) => SendEvent(QEventID.ProgressFilter, data);
 
     public void TunnelCameraSwitch(string data) => SendEvent(QEventID.TunnelCameraSwitch, data);
 

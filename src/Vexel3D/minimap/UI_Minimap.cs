@@ -5,9 +5,10 @@ using Vexel.Runtime.UI;
 namespace Vexel3D;
 
 /// <summary>
-/// The small map marking where the project lies on an overview image, with a halo pulsing behind the marker. The
-/// marker is placed once, when the panel is made: opening it again with other data leaves it where it is. Closing
-/// stops the halo. Main thread only.
+/// The small map marking where the project lies on an overview image, with a halo pulsing behind the marker. Opening
+/// the panel again with other data (one BIM scene opened straight from another, without the overview between) moves
+/// the marker and the scroll to the new project, so the map never shows the last one's place; the halo keeps
+/// pulsing. Closing stops the halo. Main thread only.
 /// </summary>
 public class UI_Minimap : UIPanel
 {
@@ -40,8 +41,22 @@ public class UI_Minimap : UIPanel
             return;
         }
 
+        Place(data!);
+        StartHalo();
+    }
+
+    protected override void OnOpen(IUIData? uiData)
+    {
+        if (uiData is UI_MinimapData data)
+        {
+            Place(data);
+        }
+    }
+
+    private void Place(UI_MinimapData data)
+    {
         m_Data = data;
-        var position = data!.mapPosition;
+        var position = data.mapPosition;
         if (Image_Point)
         {
             Image_Point!.RectTransform.AnchoredPosition = position;
@@ -52,8 +67,6 @@ public class UI_Minimap : UIPanel
             var width = RawImage_Minimap!.RectTransform.SizeDelta.X;
             Scrollbar_Minimap!.Value = width > 0 ? position.X / width : 0f;
         }
-
-        StartHalo();
     }
 
     private void StartHalo()

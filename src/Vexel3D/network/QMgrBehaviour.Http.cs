@@ -30,6 +30,25 @@ public abstract partial class QMgrBehaviour
         return request;
     }
 
+    /// <summary>
+    /// Starts a text download of a JSON document that arrives as a record of <typeparamref name="T"/>, and keeps its
+    /// handle. The record type is registered for the URL first (replacing any registered before), so the HTTP manager
+    /// decodes the document once instead of handing the raw text on with its "no record type" warning.
+    /// </summary>
+    public XHttpRequest? GetRecord<T>(string url, Action<object?>? onSuccess, Action? onFailed)
+        where T : class, new()
+    {
+        var manager = XHttpManager.Instance;
+        if (manager.IsNull("GetText failed! " + url))
+        {
+            return null;
+        }
+
+        manager!.UnregisterProtocalType(url);
+        manager.RegisterProtocalType<T>(url);
+        return GetText(url, onSuccess, onFailed);
+    }
+
     /// <summary>Starts an image download, decoded into a texture, and keeps its handle. Nothing in the system calls it.</summary>
     public virtual XHttpRequest? GetTexture(string url, Action<object?>? onSuccess, Action? onFailed, bool toJson = true)
     {

@@ -136,6 +136,9 @@ public class UI_Organization : UIPanel
             return;
         }
 
+        // The same tree drawn again is an expand or a collapse, which changes the chart's size; a new tree from the
+        // host keeps the user's pan and zoom.
+        var refit = ReferenceEquals(m_Config, tree);
         m_Config = tree;
         ClearDrawing();
         if (Transform_Root.IsNull("Refresh failed!"))
@@ -148,6 +151,10 @@ public class UI_Organization : UIPanel
         {
             // The chart's own rectangle is its drawing's, so panning can tell when it would leave the panel.
             Transform_Root!.SizeDelta = root.SizeDelta;
+            if (refit)
+            {
+                FitToPanel();
+            }
         }
 
         StartTask(DrawLinesAtEndOfFrame());
@@ -360,6 +367,38 @@ public class UI_Organization : UIPanel
         return max.X > own.XMin && min.X < own.XMax && max.Y > own.YMin && min.Y < own.YMax;
     }
 
+    /// <summary>Share of the panel's room below the chart's anchor that a refitted chart fills at most.</summary>
+    public const float FIT_SHARE = 0.96f;
+
+    /// <summary>The smallest scale a refit goes to: a very wide chart is shown whole, however small, rather than cut.</summary>
+    public const float MIN_FIT_SCALE = 0.1f;
+
+    /// <summary>
+    /// Refits the chart after an expand or a collapse has drawn it anew: back at its anchor, at scale 1
+    /// when it fits the room below the anchor, else shrunk until it does (below the wheel's limit if need be), so a
+    /// branch just expanded is never cut at both edges.
+    /// </summary>
+    public void FitToPanel()
+    {
+        if (!Transform_Root || Transform is not RectTransform panel)
+        {
+            return;
+        }
+
+        var size = Transform_Root!.SizeDelta;
+        var room = panel.Rect;
+        var below = room.Height * Transform_Root.AnchorMax.Y;
+        var scale = 1f;
+        if (size.X > 0f && size.Y > 0f && room.Width > 0f && below > 0f)
+        {
+            scale = MathF.Min(1f, MathF.Min(room.Width * FIT_SHARE / size.X, below * FIT_SHARE / size.Y));
+        }
+
+        scale = Round(MathF.Max(scale, MIN_FIT_SCALE));
+        Transform_Root.AnchoredPosition = Vector2.Zero;
+        Transform_Root.LocalScale = new Vector3(scale);
+    }
+
     /// <summary>Puts the chart back where the template has it, at scale 1.</summary>
     public void ResetView()
     {
@@ -389,7 +428,8 @@ public class UI_Organization : UIPanel
 
     /// <summary>
     /// One frame's wheel scaling: with the pointer over the UI the scale grows by the wheel's movement on every axis,
-    /// unless a component would come to <see cref="MIN_VIEW_SCALE"/> or below. There is no upper limit.
+    /// unless a component would come to <see cref="MIN_VIEW_SCALE"/> or below. There is no upper limit; a chart a
+    /// refit left smaller than that limit can always be zoomed back in.
     /// </summary>
     public void Zoom(float wheel, bool pointerOverUi)
     {
@@ -400,7 +440,7 @@ public class UI_Organization : UIPanel
 
         var scale = Transform_Root!.LocalScale;
         var candidate = new Vector3(Round(scale.X + wheel), Round(scale.Y + wheel), Round(scale.Z + wheel));
-        if (candidate.X > MIN_VIEW_SCALE && candidate.Y > MIN_VIEW_SCALE && candidate.Z > MIN_VIEW_SCALE)
+        if ((candidate.X > MIN_VIEW_SCALE && candidate.Y > MIN_VIEW_SCALE && candidate.Z > MIN_VIEW_SCALE) || wheel > 0f)
         {
             Transform_Root.LocalScale = candidate;
         }

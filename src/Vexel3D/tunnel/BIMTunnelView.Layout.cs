@@ -86,6 +86,7 @@ public partial class BIMTunnelView
         }
 
         InstantializeTunnelModel(map, start, upper, lower);
+        Legend.Refresh(first, m_Tunnel.Transform, m_Rock.Transform);
         if (m_TunnelInfo is not null)
         {
             m_TunnelInfo.SetActive(true);

@@ -79,6 +79,9 @@ public partial class BIMTunnelView : QViewBehaviour
     /// <summary>The see-through copy of each part's material, prepared for displays that fade a part.</summary>
     public IReadOnlyDictionary<string, Material> TransparentMaterials => m_DictTransparentMaterials;
 
+    /// <summary>The progress legend and filter of the laid-out tunnel.</summary>
+    public TunnelProgressLegend Legend { get; } = new();
+
     protected override void OnAwake()
     {
         RegisterEvent(QEventID.OpenBIMTunnelView, Initialize);
@@ -87,6 +90,8 @@ public partial class BIMTunnelView : QViewBehaviour
         RegisterEvent(QEventID.TunnelCameraSwitch, TunnelCameraSwitch);
         RegisterEvent(QEventID.OnTunnelInspectionLoad, OnTunnelInspectionLoad);
         RegisterEvent(QEventID.OpenInspectionListPanel, OnOpenInspectionListPanel);
+        RegisterEvent(QEventID.ProgressFilter, Legend.OnFilter);
+        RegisterEvent(QEventID.ShowProgressLegend, Legend.OnShow);
     }
 
     /// <summary>Stores the configuration, loads the model and starts the minimap.</summary>
@@ -98,6 +103,7 @@ public partial class BIMTunnelView : QViewBehaviour
         }
 
         m_Config = config;
+        Legend.Open();
         BIMModelLoading.Open(this, config, LoadModel);
         m_TimelineController = TimelineController.OpenOn(SceneObject, m_Timeline);
         m_bInit = true;
@@ -165,6 +171,7 @@ public partial class BIMTunnelView : QViewBehaviour
     /// <summary>Forgets the model and the configuration, destroys the material copies, closes the panels and cancels pending loads.</summary>
     public void Dispose(int eventID, QMsg msg)
     {
+        Legend.Close();
         m_Tunnel = null;
         m_Rock = null;
         root = null;

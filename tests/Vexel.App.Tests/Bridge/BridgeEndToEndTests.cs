@@ -54,11 +54,10 @@ public sealed class BridgeEndToEndTests : IDisposable
         PumpUntil(() => Count("7#@2") == 1, "EnterSecondScene 2");
         PumpUntil(() => View.UnitRecords.Count > 0 && View.Marks.Count == 11, "the progress and the eleven inspection marks");
 
-        // Progress: every unit the model has is recorded; the two entries it lacks were logged and skipped.
-        var errors = _demo.Log.Messages(LogLevel.Error);
-        Assert.Contains("Bridge type not found : Bridge_L-->XLS", errors);
-        Assert.Contains("Bridge unit not found : Bridge_L-->ZJ-->99-1", errors);
-        Assert.Equal(772 + 770 - 2, View.UnitRecords.Count);
+        // Progress: every record names a unit of the model, so every one is recorded and nothing is logged as skipped.
+        Assert.Empty(_demo.Log.Messages(LogLevel.Error));
+        Assert.Empty(_demo.Log.Messages(LogLevel.Warning));
+        Assert.Equal(770 + 770, View.UnitRecords.Count);
         var unfinished = View.UnitRecords.First(r => !r.Value.is_done && r.Value.bridge_detail_type == BridgeUnitType.QM).Key;
         Assert.All(unfinished.SceneObject.GetComponent<MeshRenderer>()!.SharedMaterials, m => Assert.EndsWith("Transparent", m!.Name, StringComparison.Ordinal));
         var finished = View.UnitRecords.First(r => r.Value.is_done && r.Value.bridge_detail_type == BridgeUnitType.DZ).Key;
@@ -72,7 +71,7 @@ public sealed class BridgeEndToEndTests : IDisposable
         View.AttackUnit(hit);
         var info = Assert.IsType<UI_BridgeInfo>(UIMgr.GetPanel(UI_BridgeInfo.NAME));
         Assert.True(info.SceneObject.ActiveSelf);
-        Assert.Equal(["构件类型：全部", "构件编号：" + unfinished.Name], info.Lines.Take(2).Select(l => l.Value));
+        Assert.Equal(["构件类型：桥面", "构件编号：" + unfinished.Name], info.Lines.Take(2).Select(l => l.Value));
         Assert.Equal("完成状态：未完成", info.Lines[^1].Value);
         Assert.True(unfinished.SceneObject.GetComponent<Outline>()!.Enabled);
 

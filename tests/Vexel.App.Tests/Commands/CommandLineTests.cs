@@ -76,6 +76,23 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Every_command_s_help_fits_its_columns_and_the_demo_s_names_every_key()
+    {
+        foreach (var command in CommandLine.Commands)
+        {
+            var (code, output, _) = Run(command.Name + " --help");
+
+            Assert.Equal(0, code);
+            Assert.All(output.Split(Environment.NewLine), line => Assert.True(line.Length <= CommandLine.HELP_WIDTH, $"{command.Name}: too wide ({line.Length}): {line}"));
+            Assert.All(CommandLine.UsageLines(command).Split(Environment.NewLine), line => Assert.Equal(line.Count(c => c == '['), line.Count(c => c == ']')));
+        }
+
+        var demo = string.Join(' ', Run("demo --help").Output.Split(Environment.NewLine, StringSplitOptions.TrimEntries));
+        Assert.All(Vexel.App.Demo.DemoKeys.Items(), item => Assert.Contains(item, demo, StringComparison.Ordinal));
+        Assert.Contains("--seconds", demo, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Known_options_and_flags_still_run_the_command()
     {
         var (code, output, errors) = Run("headless --objects 3 --frames 2");

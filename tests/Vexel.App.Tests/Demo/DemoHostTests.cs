@@ -185,6 +185,46 @@ public sealed class DemoHostTests
     }
 
     [Fact]
+    public void Quick_taps_each_count_once_and_letters_typed_into_the_line_reach_no_scene_key()
+    {
+        using var world = new World(new SteppingClock());
+        var input = new InjectedInputSource();
+        InputSystem.Install(world, input);
+        var host = new DemoHost(Url, DemoData.UserJson) { FocusProjects = [1001] };
+        var console = new SceneObject("Demo Host").AddComponent<DemoConsole>();
+        console.Host = host;
+        console.BridgeKeys = new SceneObject("Demo Bridge Keys").AddComponent<DemoBridgeKeys>();
+        console.BridgeKeys.Host = host;
+
+        // Every key is pressed and released between two frames, as a quick tap in a window is.
+        input.Tap(KeyCode.F);
+        world.Step();
+        input.Tap(KeyCode.Enter);
+        world.Step();
+        Assert.True(console.Editing);
+        foreach (var (key, text) in new[] { (KeyCode.E, "e"), (KeyCode.Alpha1, "1"), (KeyCode.G, "g"), (KeyCode.C, "c"), (KeyCode.U, "u") })
+        {
+            input.Tap(key);
+            input.Type(text);
+            world.Step();
+        }
+
+        input.Tap(KeyCode.Enter);
+        world.Step();
+        input.Tap(KeyCode.G);
+        world.Step();
+
+        var sent = new List<string>();
+        while (host.TryTake(out var message))
+        {
+            sent.Add(message);
+        }
+
+        Assert.Equal(new[] { "1001#@1001", "e1gcu", "1003" }, sent);
+        Assert.False(console.Editing);
+    }
+
+    [Fact]
     public void F1_hides_and_shows_the_dialogue_panel_without_sending_anything()
     {
         using var world = new World(new SteppingClock());

@@ -69,7 +69,7 @@ public sealed class GisEndToEndTests : IDisposable
         Assert.True(panel.SceneObject.ActiveSelf);
         Assert.Equal(["全部标段", "东线一标", "西线二标", "南线三标"], panel.Entries.Select(e => e.title));
         Assert.Equal(8, panel.Entries[0].items.Count);
-        Assert.Single(_log.Messages(LogLevel.Warning), m => m == "未找到该位置 service_area_north");
+        Assert.Empty(_log.Messages(LogLevel.Warning));
         Assert.DoesNotContain(_log.Messages(LogLevel.Error), e => !e.StartsWith("Send event", StringComparison.Ordinal));
 
         // The projects that are always shown stand in the world; the two shown only while selected wait.

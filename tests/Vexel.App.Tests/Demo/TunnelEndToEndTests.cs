@@ -57,6 +57,35 @@ public sealed class TunnelEndToEndTests : IDisposable
 
     private static UI_BIMTunnel3D? Ruler => UIMgr.GetPanel(UI_BIMTunnel3D.NAME) as UI_BIMTunnel3D;
 
+    [Theory]
+    [InlineData("1002#@3001")]
+    [InlineData("1005#@3003")]
+    public void At_the_start_view_every_text_of_the_ruler_is_on_screen_and_clear_of_the_minimap(string tunnel)
+    {
+        Open(APICommand.TunnelProgress, tunnel, "7#@1");
+        PumpUntil(() => Ruler?.Data is not null && UIMgr.GetPanel(UI_Minimap.NAME) is { SceneObject.ActiveInHierarchy: true }, "the ruler and the minimap");
+        _world.StepFrames(120);
+
+        var camera = Cameras.CurrentCamera!;
+        var minimap = ((Vexel.Runtime.UI.RectTransform)UIMgr.GetPanel(UI_Minimap.NAME)!.Transform).GetWorldCorners();
+        var ruler = Ruler!;
+        foreach (var text in new[] { ruler.StartPileText, ruler.EndPileText, ruler.MiddlePileText, ruler.CompleteText, ruler.UnCompleteText })
+        {
+            if (text is null || !text.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var corner in text.RectTransform.GetWorldCorners())
+            {
+                var screen = camera.WorldToScreenPoint(corner);
+                Assert.True(screen.Z > 0 && screen.X is > 0 and < 1280 && screen.Y is > 0 and < 720, $"{text.Value} at {screen} is off screen");
+                var underMinimap = screen.X > minimap[0].X && screen.X < minimap[2].X && screen.Y > minimap[0].Y && screen.Y < minimap[2].Y;
+                Assert.False(underMinimap, $"{text.Value} at {screen} is under the minimap ({minimap[0]} to {minimap[2]})");
+            }
+        }
+    }
+
     [Fact]
     public void TunnelProgress_lays_the_forward_tunnel_out_with_its_ruler_and_the_near_view_follows_the_host()
     {

@@ -43,7 +43,7 @@ public sealed class BridgeContentTests : IDisposable
     [Theory]
     [InlineData("Bridge_Qinghe")]
     [InlineData("Bridge_Liuxi")]
-    public void Every_unit_of_the_dataset_has_its_node_but_the_two_left_out_on_purpose(string templateName)
+    public void Every_unit_of_the_dataset_has_its_node_so_a_demo_run_logs_no_skip(string templateName)
     {
         var project = DemoBridges.All.Single(p => p.TemplateName == templateName);
         var model = Instantiate(project);
@@ -64,7 +64,7 @@ public sealed class BridgeContentTests : IDisposable
             Assert.Contains(units, u => !u.GetProperty("is_done").GetBoolean());
             foreach (var unit in units)
             {
-                var code = BridgeUnitKind.Built.Concat([BridgeUnitKind.XLS]).Single(k => k.Value == unit.GetProperty("bridge_detail_type").GetInt32()).Code;
+                var code = BridgeUnitKind.Built.Single(k => k.Value == unit.GetProperty("bridge_detail_type").GetInt32()).Code;
                 var number = unit.GetProperty("bridge_detail_number").GetString()!;
                 var found = node.Find(code + "/" + number);
                 if (found is null)
@@ -78,8 +78,7 @@ public sealed class BridgeContentTests : IDisposable
             }
         }
 
-        string[] expected = project == DemoBridges.Qinghe ? ["Bridge_L/XLS/1", "Bridge_L/ZJ/99-1"] : [];
-        Assert.Equal(expected, missing);
+        Assert.Empty(missing);
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class BridgePanelTemplateTests : IDisposable
 
     public static TheoryData<string, string[]> Nodes => new()
     {
-        { "UI_BridgeInfo", ["LayoutGroup_Content", "Text_Content", "Button_Check"] },
+        { "UI_BridgeInfo", ["LayoutGroup_Content", "Text_Content", "Button_Check", "Button_Close"] },
         { "UI_Inspection3D", ["Rect_Icon", "Button_Safety", "Button_Quality", "Image_Pulse"] },
         { "UI_InspectionList", ["Button_Close", "Inspection", "Dropdown_Title", "Label", "ScrollView_Location", "Viewport", "LayoutGourp_Content", "Toggle_Loaction", "Text_Title", "Text_Time"] },
         { "UI_BIMBridge", ["Button_Back"] },

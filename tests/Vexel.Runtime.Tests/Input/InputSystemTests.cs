@@ -65,6 +65,38 @@ public sealed class InputSystemTests : IDisposable
     }
 
     [Fact]
+    public void A_key_tapped_between_two_frames_counts_once_in_the_next_frame()
+    {
+        _source.Tap(KeyCode.F);
+        _world.Step();
+        Assert.True(InputApi.GetKeyDown(KeyCode.F));
+        Assert.True(InputApi.GetKeyUp(KeyCode.F));
+        Assert.False(InputApi.GetKey(KeyCode.F));
+        Assert.True(InputApi.AnyKeyDown);
+
+        _world.Step();
+        Assert.False(InputApi.GetKeyDown(KeyCode.F));
+        Assert.False(InputApi.GetKeyUp(KeyCode.F));
+    }
+
+    [Fact]
+    public void A_key_pressed_and_held_is_down_once_although_the_source_also_reports_the_press()
+    {
+        _source.KeyDown(KeyCode.G);
+        _source.Tap(KeyCode.G);
+        _source.KeyDown(KeyCode.G);
+        var downs = 0;
+        for (var frame = 0; frame < 4; frame++)
+        {
+            _world.Step();
+            downs += InputApi.GetKeyDown(KeyCode.G) ? 1 : 0;
+            Assert.True(InputApi.GetKey(KeyCode.G));
+        }
+
+        Assert.Equal(1, downs);
+    }
+
+    [Fact]
     public void An_unknown_axis_reads_zero_and_is_reported_once()
     {
         using var log = LogCapture.Begin();

@@ -121,6 +121,29 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_camera_hands_its_enabled_sky_backdrop_and_edge_lines_to_the_backend_and_none_when_off()
+    {
+        var camera = Eye();
+        var frame = new CameraFrame();
+        RenderPipeline.Current!.Build(camera, frame);
+        Assert.Null(frame.Backdrop);
+
+        var sky = camera.SceneObject.AddComponent<SkyBackdrop>();
+        RenderPipeline.Current.Build(camera, frame);
+        Assert.Same(sky, frame.Backdrop);
+
+        sky.Enabled = false;
+        RenderPipeline.Current.Build(camera, frame);
+        Assert.Null(frame.Backdrop);
+
+        // The edge lines come the same way.
+        Assert.Null(frame.EdgeLines);
+        var edges = camera.SceneObject.AddComponent<EdgeLineEffect>();
+        RenderPipeline.Current.Build(camera, frame);
+        Assert.Same(edges, frame.EdgeLines);
+    }
+
+    [Fact]
     public void The_overlay_is_handed_to_the_backend_at_the_end_of_the_frame_and_then_emptied()
     {
         var overlay = RenderPipeline.Current!.Overlay;

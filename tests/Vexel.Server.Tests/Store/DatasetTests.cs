@@ -11,7 +11,7 @@ public sealed class DatasetTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
-    public void The_shipped_dataset_has_projects_of_every_kind_tagged_but_one_and_bridges_tunnels_and_inspections()
+    public void The_shipped_dataset_has_projects_of_every_kind_all_tagged_and_bridges_tunnels_and_inspections()
     {
         var dataset = SupervisionDataset.Load(SupervisionDataset.DefaultFolder);
         var projects = dataset.Groups.SelectMany(g => g.Extra).ToList();
@@ -24,8 +24,9 @@ public sealed class DatasetTests : IDisposable
         Assert.Contains(projects.GroupBy(p => p.ProjectUnitId), same => same.Count() > 1);
         using var tags = JsonDocument.Parse(File.ReadAllText(Path.Combine(SupervisionDataset.DefaultFolder, "tags.json")));
         var tagKeys = tags.RootElement.GetProperty("arrayData").EnumerateArray().Select(t => t.GetProperty("project_vexel").GetString()).ToList();
-        // One project is deliberately left without a location, as real organizations have them.
-        Assert.Equal(["service_area_north"], projects.Select(p => p.ProjectVexel).Where(v => !tagKeys.Contains(v)));
+        // Every project has its location, so a normal demo run warns of none; the panel's warning for a project
+        // without one is shown by the module's own fixture.
+        Assert.All(projects, p => Assert.Contains(p.ProjectVexel, tagKeys));
         Assert.All(dataset.Bridges, b => Assert.Contains(projects, p => p.ProjectUnitId == b.ProjectUnitId && p.ProjectUnitType == 2));
         Assert.All(dataset.Tunnels, t => Assert.Contains(projects, p => p.ProjectUnitId == t.ProjectUnitId && p.ProjectUnitType == 1));
         Assert.Contains(dataset.Bridges.SelectMany(b => b.Extra), u => u.IsDone);
@@ -40,6 +41,37 @@ public sealed class DatasetTests : IDisposable
         Assert.Contains(dataset.Tunnels, t => string.IsNullOrEmpty(t.SubUrlConfig));
         Assert.All(dataset.TunnelSummaries.SelectMany(t => t.Extra.Append(new() { LocationStart = t.PileStart, LocationEnd = t.PileEnd })),
             s => Assert.True(GlobalPile(s.LocationStart) >= 0 && GlobalPile(s.LocationEnd) >= 0, "pile strings are kilometres + metres without a prefix"));
+    }
+
+    [Fact]
+    public void Every_project_card_tells_the_chainages_and_length_of_the_model_it_opens()
+    {
+        var dataset = SupervisionDataset.Load(SupervisionDataset.DefaultFolder);
+        var cards = dataset.Groups.SelectMany(g => g.Extra).Where(p => p.ProjectUnitType is 1 or 2).DistinctBy(p => p.ProjectUnitId).ToList();
+        Assert.NotEmpty(cards);
+        foreach (var card in cards)
+        {
+            string prefix, start, end;
+            if (card.ProjectUnitType == 1)
+            {
+                // The tunnel scene lays out the project's first tunnel, so its summary is what the card must tell.
+                var tunnel = dataset.Tunnels.First(t => t.ProjectUnitId == card.ProjectUnitId);
+                var summary = dataset.TunnelSummaries.First(s => s.TunnelId == tunnel.TunnelId);
+                (prefix, start, end) = (summary.PileUnitPrefix, summary.PileStart, summary.PileEnd);
+                Assert.Equal(summary.PileLength, card.ProjectLength);
+            }
+            else
+            {
+                // A bridge project's piles run from the first to the last pile of its bridges' marks.
+                var spans = dataset.Inspections.Where(i => i.ProjectUnitType == 2 && dataset.Bridges.Any(b => b.ProjectUnitId == card.ProjectUnitId && b.VexelFlag == i.VexelFlag)).ToList();
+                Assert.NotEmpty(spans);
+                (prefix, start, end) = ("K", spans.MinBy(i => GlobalPile(i.PileStart))!.PileStart, spans.MaxBy(i => GlobalPile(i.PileEnd))!.PileEnd);
+            }
+
+            var name = card.ProjectUnitName;
+            Assert.True((prefix, start, end) == (card.ProjectPilePrefix, card.ProjectPileStart, card.ProjectPileEnd), $"{name}: card {card.ProjectPilePrefix}{card.ProjectPileStart} to {card.ProjectPilePrefix}{card.ProjectPileEnd}, model {prefix}{start} to {prefix}{end}");
+            Assert.Equal(Math.Abs(GlobalPile(end) - GlobalPile(start)).ToString(System.Globalization.CultureInfo.InvariantCulture), card.ProjectLength);
+        }
     }
 
     private static double GlobalPile(string pile)

@@ -111,7 +111,7 @@ public sealed class StoreTests : IDisposable
         var bridges = await store.QueryBridgeBuildAsync(new QueryBridgeBuildRequest { ProjectUnitId = 1001 }, CancellationToken.None);
 
         Assert.Equal(2, bridges.Result.Count);
-        Assert.Equal(772, bridges.Result[0].Extra.Count);
+        Assert.Equal(770, bridges.Result[0].Extra.Count);
         Assert.Equal((2, 1, 1, 2), (bridges.TotalCount, bridges.TotalPages, bridges.Page, bridges.PageSize));
     }
 

@@ -38,6 +38,11 @@ public sealed class BridgePanelTests : IDisposable
             ["构件类型：预制梁", "构件编号：4-2", "方       量：12.5", "完成时间：2026-03-02 17:30:00", "施工人员：张建国", "施工时间：2026-03-01", "监理人员：李明"]
         },
         {
+            // A deck unit (type 0) is named as the deck, not as the selection "全部" that value 0 names elsewhere.
+            TestBridgeTree.Entry(BridgeUnitType.QM, "1-1", false),
+            ["构件类型：桥面", "构件编号：1-1", "方       量：12.5", "完成状态：未完成"]
+        },
+        {
             new QueryBridgeBuildData { bridge_detail_type = (BridgeUnitType)14, is_done = true },
             ["构件类型：14", "构件编号：", "方       量：", "完成时间：", "施工人员：", "施工时间：", "监理人员："]
         },
@@ -67,6 +72,46 @@ public sealed class BridgePanelTests : IDisposable
         Assert.Equal(4, panel.LayoutGroup_Content!.Transform.ChildCount);
         _events.SendEvent(QEventID.ShowInfo, "not a record");
         Assert.False(panel.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_close_button_hides_the_information_panel_and_stops_it_following_the_unit()
+    {
+        var panel = BridgeTemplates.Panel<UI_BridgeInfo>(UI_BridgeInfo.NAME);
+        var unit = TestBridgeTree.Unit(new SceneObject("Type").Transform, "1", Vector3.Zero, new Material(Shader.Diffuse));
+        _events.SendEvent(QEventID.ShowInfo, TestBridgeTree.Entry(BridgeUnitType.CT, "1", false));
+        _events.SendEvent(QEventID.BridgeSetPos, unit);
+        Assert.True(panel.SceneObject.ActiveSelf);
+        Assert.NotNull(panel.Button_Close);
+
+        panel.Button_Close!.OnClick.Invoke();
+
+        Assert.False(panel.SceneObject.ActiveSelf);
+        Assert.Null(panel.Unit);
+    }
+
+    public static TheoryData<Vector2, Vector2?, Vector2> Placements => new()
+    {
+        // In the open: where it was asked for.
+        { new Vector2(400, 200), null, new Vector2(400, 200) },
+        // Past the right and top edges: pulled back inside, a gap from the edge.
+        { new Vector2(1200, 600), null, new Vector2(1280 - 300 - UI_BridgeInfo.SCREEN_GAP, 720 - 236 - UI_BridgeInfo.SCREEN_GAP) },
+        // Over a minimap in the top right corner: moved to its left.
+        { new Vector2(1000, 400), new Vector2(1016, 304), new Vector2(1016 - UI_BridgeInfo.SCREEN_GAP - 300, 400) },
+        // Over a minimap with no room to its left: moved below it.
+        { new Vector2(100, 400), new Vector2(50, 300), new Vector2(100, 300 - UI_BridgeInfo.SCREEN_GAP - 236) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void The_information_panel_stays_whole_on_screen_and_clear_of_the_minimap(Vector2 wanted, Vector2? minimapMin, Vector2 placed)
+    {
+        Screen.SetResolution(1280, 720, false);
+        (Vector2, Vector2)? minimap = minimapMin is { } min ? (min, min + new Vector2(252, 360)) : null;
+
+        var at = UI_BridgeInfo.Place(wanted, new Vector2(300, 236), Vector2.Zero, minimap);
+
+        Assert.Equal(placed, at);
     }
 
     [Fact]

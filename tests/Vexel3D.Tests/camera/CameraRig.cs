@@ -52,10 +52,14 @@ public sealed class CameraRig : IDisposable
 
     public void Step(int frames = 1) => Module.World.StepFrames(frames);
 
-    /// <summary>Applies a configuration and runs the first frame, so that the controller has started.</summary>
-    public void Apply(CameraConfig config, bool snap = true)
+    /// <summary>
+    /// Applies a configuration and runs the first frame, so that the controller has started. Unless asked for the
+    /// desktop's mouse, the wheel stands for a pinch and a secondary drag for a turn in place, as on a touch screen.
+    /// </summary>
+    public void Apply(CameraConfig config, bool snap = true, bool desktopMouse = false)
     {
         Send(QEventIDCamera.SetCameraConfig, config);
+        Controller.desktopMouse = desktopMouse;
         if (snap)
         {
             Snap();

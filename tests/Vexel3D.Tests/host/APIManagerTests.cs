@@ -142,6 +142,8 @@ public sealed class APIManagerTests : IDisposable
         { "2002#@88", (int)QEventID.SearchUnitBridge, "88" },
         { "2003#@1", (int)QEventID.ShowCompleteModel, "1" },
         { "3001#@2", (int)QEventID.TunnelCameraSwitch, "2" },
+        { "20000#@0", (int)QEventID.ShowProgressLegend, "0" },
+        { "20001#@8#@1", (int)QEventID.ProgressFilter, "8#@1" },
         { "10100#@1920#@1080", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(1920, 1080) },
         { "10100#@800#@600#@1", (int)QEventIDCamera.ChangeScreenResolution, new Vector2(800, 600) },
     };
@@ -365,9 +367,10 @@ public sealed class APIManagerTests : IDisposable
     }
 
     [Fact]
-    public void There_are_thirty_seven_command_codes()
+    public void There_are_thirty_seven_command_codes_and_our_extensions_keep_to_their_own_range()
     {
-        Assert.Equal(37, Enum.GetValues<APICommand>().Length);
+        Assert.Equal(37, Enum.GetValues<APICommand>().Count(c => (int)c < 20000));
+        Assert.All(Enum.GetValues<APICommand>().Where(c => (int)c >= 20000), c => Assert.InRange((int)c, 20000, 20999));
         Assert.Equal(10200, (int)APICommand.CaptureAllKeyboardInput);
         Assert.Equal(1005, (int)APICommand.SetProgressSummaryOrganID);
     }

@@ -50,16 +50,18 @@ public sealed class MinimapTests : IDisposable
     }
 
     [Fact]
-    public void A_second_init_while_open_leaves_the_marker_and_the_scroll_where_the_first_put_them()
+    public void A_second_init_while_open_moves_the_marker_and_the_scroll_to_the_new_project_and_keeps_one_halo()
     {
+        // One BIM scene opened straight from another: the map must not keep showing the first one's place.
         var panel = Init(new Vector2(100, 50));
-        var scroll = panel.Scrollbar_Minimap!.Value;
+        var tweens = panel.Tweens.ToList();
 
         Assert.Same(panel, Init(new Vector2(300, 200)));
 
-        Assert.Equal(new Vector2(100, 50), panel.Image_Point!.RectTransform.AnchoredPosition);
-        Assert.Equal(scroll, panel.Scrollbar_Minimap.Value);
+        Assert.Equal(new Vector2(300, 200), panel.Image_Point!.RectTransform.AnchoredPosition);
+        Assert.Equal(300f / panel.RawImage_Minimap!.RectTransform.SizeDelta.X, panel.Scrollbar_Minimap!.Value, 4);
         Assert.Equal(new Vector2(300, 200), Manager.Config!.mapPosition);
+        Assert.Equal(tweens, panel.Tweens);
     }
 
     [Fact]

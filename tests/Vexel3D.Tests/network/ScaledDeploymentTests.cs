@@ -17,8 +17,8 @@ public sealed class ScaledDeploymentTests : HttpTestWorld
     // What the shipped dataset answers to the module's requests (see ModuleOperations.All).
     private static readonly string[] Expected =
     [
-        "101:1001/1002/1009,102:1003/1004,103:1005/1006/1007/1004/1008",
-        "2001:538/772,2002:415/770",
+        "101:1001/1002/1009,102:1003/1004,103:1005/1006/1007/1004",
+        "2001:538/770,2002:415/770",
         "2001:6+5,2002:1+3",
         "3001:bim_tunnel_yunling.json",
         "3001:20+100,3001:20+100",

@@ -124,6 +124,40 @@ public sealed class OrganizationChartTests : IDisposable
     }
 
     [Fact]
+    public void A_chart_wider_than_the_panel_is_refitted_into_it_and_after_every_collapse_and_expand()
+    {
+        var wide = "{\"organ_id\":1,\"organ\":\"Root\",\"leaves\":["
+            + string.Join(",", Enumerable.Range(10, 12).Select(id => "{\"organ_id\":" + id + "}")) + "]}";
+        var chart = _world.Open(wide);
+        var root = chart.Transform_Root!;
+        AssertShrunkToFit(chart);
+
+        // The node's collapse and expand buttons send these.
+        chart.Pan(new Vector2(-40, 25));
+        _world.Events.SendEvent(QEventID.HideSubNode, _world.Node(1).Data);
+        _world.Settle();
+        Assert.Equal(Vector3.One, root.LocalScale);
+        Assert.Equal(Vector2.Zero, root.AnchoredPosition);
+
+        chart.Zoom(0.5f, pointerOverUi: true);
+        _world.Events.SendEvent(QEventID.ShowSubNode, _world.Node(1).Data);
+        _world.Settle();
+        AssertShrunkToFit(chart);
+    }
+
+    private static void AssertShrunkToFit(UI_Organization chart)
+    {
+        var root = chart.Transform_Root!;
+        Assert.True(root.LocalScale.X < 1f, $"the chart ({root.SizeDelta}, {chart.Content.Count} nodes) is shrunk to fit");
+        Assert.Equal(root.LocalScale.X, root.LocalScale.Y);
+        var corners = root.GetWorldCorners();
+        Assert.InRange(corners[0].X, 0f, 1280f);
+        Assert.InRange(corners[2].X, 0f, 1280f);
+        Assert.InRange(corners[0].Y, 0f, 720f);
+        Assert.InRange(corners[2].Y, 0f, 720f);
+    }
+
+    [Fact]
     public void Connectors_run_from_each_child_to_the_height_of_its_parent_s_collapse_button_below_that_button()
     {
         _world.Open(OrganizationTrees.Json);

@@ -109,6 +109,29 @@ public sealed class TimelineControllerTests : IDisposable
         Assert.Equal(Day(5, 1), Controller.TodayOnSlider(Timeline));
     }
 
+    /// <summary>
+    /// The legend counts by the timeline's day, and a unit the timeline hides stays hidden when the legend's filter
+    /// is applied again (both switch the same renderers).
+    /// </summary>
+    [Fact]
+    public void The_progress_legend_follows_the_day_and_keeps_what_the_timeline_hides_hidden()
+    {
+        Assert.Equal([new ProgressRow((int)BridgeUnitType.ZJ, "桩基", 2, 2)], _world.View.Legend.Rows());
+
+        Host(TimelineCommands.SET_DATE, "2026-04-01");
+        Assert.Equal([new ProgressRow((int)BridgeUnitType.ZJ, "桩基", 1, 2)], _world.View.Legend.Rows());
+
+        Host(TimelineCommands.SET_MODE, "1");
+        _world.Send(QEventID.ProgressFilter, string.Empty);
+        Assert.Equal([true, false], new[] { "ZJ/1-1", "ZJ/1-2" }.Select(Shown));
+
+        Host(TimelineCommands.SET_DATE, "today");
+        Assert.Equal([new ProgressRow((int)BridgeUnitType.ZJ, "桩基", 2, 2)], _world.View.Legend.Rows());
+        Assert.Equal([true, true], new[] { "ZJ/1-1", "ZJ/1-2" }.Select(Shown));
+    }
+
+    private bool Shown(string unit) => _world.Node("B1/" + unit).SceneObject.GetComponent<Vexel.Runtime.Rendering.MeshRenderer>()!.Enabled;
+
     [Fact]
     public void After_the_scene_closes_the_codes_reach_nothing()
     {

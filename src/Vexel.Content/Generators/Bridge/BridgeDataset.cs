@@ -9,18 +9,14 @@ namespace Vexel.Content.Generators.Bridge;
 /// The bridge part of the demo dataset, made from the same layouts as the models so that flags, kinds, numbers and
 /// piles agree: every unit of every demo bridge with its progress (construction advances stage by stage from the
 /// start pile, with a few units left behind), and the safety and quality inspections of each bridge at its pile
-/// points (some points with one, some with several, one midway between two points). To show the skips the view
-/// logs, the first bridge also lists a unit of a kind its model lacks and a unit number its model lacks.
+/// points (some points with one, some with several, one midway between two points). Every record names a unit its
+/// model has, so a normal run logs no skip; the view's handling of records its model lacks is shown by the tests'
+/// own fixtures.
 /// </summary>
 public static class BridgeDataset
 {
     public const string BRIDGES_FILE = "bridges.json";
     public const string INSPECTIONS_FILE = "inspections.json";
-
-    /// <summary>The kind and number of the first bridge's entries that its model lacks.</summary>
-    public static readonly (BridgeUnitKind Kind, string Number) MissingKindEntry = (BridgeUnitKind.XLS, "1");
-
-    public static readonly (BridgeUnitKind Kind, string Number) MissingNumberEntry = (BridgeUnitKind.ZJ, "99-1");
 
     private static readonly string[] Builders = ["张建国", "王海峰", "刘志强", "陈立新"];
     private static readonly string[] Supervisors = ["李明", "赵文斌", "孙晓东"];
@@ -68,12 +64,6 @@ public static class BridgeDataset
                     extra.Add(Record(bridge, unit.Kind, unit.Number, unit, IsDone(bridge, unit)));
                 }
 
-                if (ReferenceEquals(bridge, project.Bridges[0]) && ReferenceEquals(project, DemoBridges.All[0]))
-                {
-                    extra.Add(Record(bridge, MissingKindEntry.Kind, MissingKindEntry.Number, null, false));
-                    extra.Add(Record(bridge, MissingNumberEntry.Kind, MissingNumberEntry.Number, null, false));
-                }
-
                 array.Add(new JsonObject
                 {
                     ["group_pid"] = project.GroupPid,
@@ -92,11 +82,11 @@ public static class BridgeDataset
         return array;
     }
 
-    private static JsonObject Record(BridgeLayout bridge, BridgeUnitKind kind, string number, BridgeUnit? unit, bool done)
+    private static JsonObject Record(BridgeLayout bridge, BridgeUnitKind kind, string number, BridgeUnit unit, bool done)
     {
-        var volume = unit is null ? 12.0 : Math.Round(unit.Size.X * unit.Size.Y * unit.Size.Z, 1);
-        var day = FirstDay.AddDays((unit?.Stage ?? 0) * 24 + (unit?.Place ?? 0) + (bridge.BridgeId % 3));
-        var seed = (unit?.Place ?? 0) + (unit?.Stage ?? 0);
+        var volume = Math.Round(unit.Size.X * unit.Size.Y * unit.Size.Z, 1);
+        var day = FirstDay.AddDays((unit.Stage * 24) + unit.Place + (bridge.BridgeId % 3));
+        var seed = unit.Place + unit.Stage;
         return new JsonObject
         {
             ["bridge_detail_type"] = kind.Value,

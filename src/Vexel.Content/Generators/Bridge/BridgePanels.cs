@@ -118,7 +118,14 @@ public static class BridgePanels
         var checkRect = check.RectTransform;
         checkRect.AnchorMin = checkRect.AnchorMax = new Vector2(1, 1);
         checkRect.Pivot = new Vector2(1, 1);
-        checkRect.AnchoredPosition = new Vector2(-4, -3);
+        checkRect.AnchoredPosition = new Vector2(-40, -3);
+
+        // The panel stays until another tap; this lets the user put it away without tapping empty ground.
+        var close = Button("Button_Close", rect, "×", new Vector2(30, 30), 20);
+        var closeRect = close.RectTransform;
+        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1, 1);
+        closeRect.Pivot = new Vector2(1, 1);
+        closeRect.AnchoredPosition = new Vector2(-4, -3);
         SetLayers(root.SceneObject, Layers.UI);
         return rect;
     }

@@ -22,7 +22,7 @@ public sealed record BridgeUnitKind(string Code, int Value)
     public static readonly BridgeUnitKind JC = new("JC", 12);
     public static readonly BridgeUnitKind SJF = new("SJF", 13);
 
-    /// <summary>Stay cables: no demo bridge has them, so the dataset's entry of this kind shows the skip of a missing type.</summary>
+    /// <summary>Stay cables: no demo bridge has them, but an imported model may.</summary>
     public static readonly BridgeUnitKind XLS = new("XLS", 15);
 
     /// <summary>The kinds in the order their type nodes appear under a bridge: foundations up to the deck.</summary>

@@ -28,8 +28,14 @@ public static class LocationPanels
     /// <summary>Width of the side list: the distance it slides.</summary>
     public const float ListWidth = 320f;
 
-    /// <summary>Design size of the 3D panel, in its own pixels.</summary>
-    public static readonly Vector2 PanelSize = new(480, 270);
+    /// <summary>Design size of the 3D panel, in its own pixels: room for three figure lines above the button.</summary>
+    public static readonly Vector2 PanelSize = new(480, 300);
+
+    /// <summary>
+    /// Length of the leader line from the project's place on the ground up to the panel's foot, in the panel's own
+    /// pixels; the panel stands this far above its place (more when it is stacked above a nearer one).
+    /// </summary>
+    public const float LeaderPixels = 90f;
 
     /// <summary>
     /// How many world units one pixel of the 3D panel takes before the panel's own scale of one half: large enough
@@ -222,26 +228,36 @@ public static class LocationPanels
     {
         var canvas = UiControls.CreateCanvas(Location3DName, RenderMode.WorldSpace);
         var root = canvas.RectTransform;
-        root.SizeDelta = PanelSize * PanelPixelScale;
+        root.SizeDelta = new Vector2(PanelSize.X, PanelSize.Y + LeaderPixels) * PanelPixelScale;
         root.Pivot = new Vector2(0.5f, 0);
         canvas.SceneObject.AddComponent<OpacityGroup>();
 
-        // Drawn at its design size and scaled up as one piece, so the panel stands on its tag at its bottom edge.
-        var frame = UiControls.CreateRect("Panel", root, Vector2.Zero, PanelSize);
-        frame.AnchorMin = frame.AnchorMax = new Vector2(0.5f, 0);
-        frame.Pivot = new Vector2(0.5f, 0);
-        frame.AnchoredPosition = Vector2.Zero;
-        frame.LocalScale = new Vector3(PanelPixelScale, PanelPixelScale, 1);
-
-        // First, so it is drawn behind the panel: a beacon pulsing on the project's place at the panel's foot.
-        var pulse = UiControls.CreateImage(PulseName, frame, Vector2.Zero, new Vector2(20, 20), UiColor.White);
+        // First, so they are drawn behind the panel: a beacon pulsing on the project's place, and the leader line that
+        // pins the panel to it. The root's foot is the place; the panel is drawn at its design size and scaled up as
+        // one piece, standing on the leader's top.
+        var pulse = UiControls.CreateImage(PulseName, root, Vector2.Zero, new Vector2(20, 20), UiColor.White);
         pulse.Texture = icon(LocationIcons.Pulse);
         pulse.RaycastTarget = false;
         pulse.RectTransform.AnchorMin = pulse.RectTransform.AnchorMax = new Vector2(0.5f, 0);
         pulse.RectTransform.AnchoredPosition = Vector2.Zero;
 
         // The pulse sets its own size (20 pixels, then swelling); its scale makes it carry from afar.
-        pulse.RectTransform.LocalScale = new Vector3(3, 3, 1);
+        pulse.RectTransform.LocalScale = new Vector3(3 * PanelPixelScale, 3 * PanelPixelScale, 1);
+
+        var leader = UiControls.CreateImage("Image_Leader", root, Vector2.Zero, new Vector2(4, LeaderPixels) * PanelPixelScale, UiColor.FromBytes(236, 244, 255, 230));
+        leader.RectTransform.AnchorMin = leader.RectTransform.AnchorMax = new Vector2(0.5f, 0);
+        leader.RectTransform.Pivot = new Vector2(0.5f, 0);
+        leader.RectTransform.AnchoredPosition = Vector2.Zero;
+        leader.RaycastTarget = false;
+
+        var frame = UiControls.CreateRect("Panel", root, Vector2.Zero, PanelSize);
+        frame.AnchorMin = frame.AnchorMax = new Vector2(0.5f, 0);
+        frame.Pivot = new Vector2(0.5f, 0);
+        frame.AnchoredPosition = new Vector2(0, LeaderPixels * PanelPixelScale);
+        frame.LocalScale = new Vector3(PanelPixelScale, PanelPixelScale, 1);
+
+        // The panel's own opacity, apart from the root's fade with distance: a panel crowded out by a nearer one fades.
+        frame.SceneObject.AddComponent<OpacityGroup>();
 
         var background = UiControls.CreateImage("Background", frame, Vector2.Zero, Vector2.Zero, UiColor.FromBytes(12, 26, 46, 230));
         UiControls.Stretch(background.RectTransform);

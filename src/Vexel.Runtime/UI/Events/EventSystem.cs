@@ -22,6 +22,10 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
     private Matrix4x4 _cacheCamera;
     private readonly List<Canvas> _canvases = new();
     private readonly List<SceneObject> _enterScratch = new();
+
+    // The object the last press went to: the press is forgotten at its release, but a double-click counts
+    // presses on the same object within the click interval.
+    private SceneObject? _lastPressed;
     private PointerEventData? _pointer;
     private UiEventData? _baseData;
     private SceneObject? _selected;
@@ -309,7 +313,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
         var pressed = UiEventDispatch.ExecuteHierarchy(target, data, UiEventDispatch.PointerDown)
             ?? UiEventDispatch.GetEventHandler<IPointerClickHandler>(target);
         var now = SceneObject.World.Time.RealtimeSinceStartup;
-        if (pressed is not null && ReferenceEquals(pressed, data.PointerPress) && now - data.ClickTime < 0.3)
+        if (pressed is not null && ReferenceEquals(pressed, _lastPressed) && now - data.ClickTime < 0.3)
         {
             data.ClickCount++;
         }
@@ -320,6 +324,7 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
 
         data.ClickTime = (float)now;
         data.PointerPress = pressed;
+        _lastPressed = pressed;
         data.RawPointerPress = target;
         data.PointerDrag = UiEventDispatch.GetEventHandler<IDragHandler>(target);
         if (data.PointerDrag is not null)

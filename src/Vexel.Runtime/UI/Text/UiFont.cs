@@ -184,7 +184,17 @@ public sealed class UiFont
         (cp >= 0x1100 && cp <= 0x115F) || (cp >= 0x2E80 && cp <= 0xA4CF) || (cp >= 0xAC00 && cp <= 0xD7A3) || (cp >= 0xF900 && cp <= 0xFAFF)
         || (cp >= 0xFE30 && cp <= 0xFE4F) || (cp >= 0xFF00 && cp <= 0xFF60) || (cp >= 0xFFE0 && cp <= 0xFFE6) || (cp >= 0x20000 && cp <= 0x3FFFD);
 
-    private static FontChain FindDefault() => FindDefault(Environment.GetEnvironmentVariable("VEXEL_UI_FONT"), FromSystem);
+    /// <summary>The folder beside the executable where a packaged app carries its font.</summary>
+    public static string PackagedFontFolder => System.IO.Path.Combine(AppContext.BaseDirectory, "fonts");
+
+    // A packaged app brings its own font (Windows and macOS have none of these); a machine's own comes next.
+    private static FontChain FindDefault() => FindDefault(Environment.GetEnvironmentVariable("VEXEL_UI_FONT"), FromPackagedOrSystem);
+
+    private static UiFont? FromPackagedOrSystem(string fileName)
+    {
+        var packaged = System.IO.Path.Combine(PackagedFontFolder, fileName);
+        return File.Exists(packaged) ? Load(packaged) : FromSystem(fileName);
+    }
 
     /// <summary>The default chain from a configured file and a way of finding system fonts by file name.</summary>
     internal static FontChain FindDefault(string? configured, Func<string, UiFont?> fromSystem)
