@@ -16,8 +16,13 @@ namespace Vexel.Bench;
 /// <c>tokens --public-key FILE --out FILE</c> writes tokens of 64 users for wrk (Server/wrk-post.lua);
 /// <c>bare-endpoint --answer-from BASE_URL --public-key FILE [--seconds S]</c> serves one answer's bytes from memory on bare Kestrel;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
-/// <c>demo-timing [RUNS]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0;
-/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks.
+/// <c>demo-timing [RUNS] [--window] [--app DIR]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0,
+/// against <c>bare-window</c> (a process that opens a bare window and draws one frame) in the same run;
+/// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
+/// <c>scene-memory [FRAMES]</c> measures allocations per frame in each scene and memory back in GIS after each;
+/// <c>msaa-cost [FRAMES]</c> times the GIS overview and the demo bridge with and without multisampling in one run;
+/// <c>render-checks</c> checks under a display that instanced drawing and multisampling reach the picture;
+/// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots.
 /// </summary>
 public static class Program
 {
@@ -51,14 +56,44 @@ public static class Program
 
         if (args.Length > 0 && args[0] == "demo-timing")
         {
-            var runs = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
-            return Gis.DemoProcessTiming.Run(runs);
+            var runs = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
+            var app = Array.IndexOf(args, "--app") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            return Gis.DemoProcessTiming.Run(runs, args.Contains("--window"), app);
         }
 
         if (args.Length > 0 && args[0] == "gis-frames")
         {
             var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
             return Gis.GisFrameTiming.Run(frames, args.Contains("--headless"), !args.Contains("--no-msaa"));
+        }
+
+        if (args.Length > 0 && args[0] == "scene-memory")
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            return Memory.SceneMemoryRun.Run(frames);
+        }
+
+        if (args.Length > 0 && args[0] == "bare-window")
+        {
+            return Startup.BareWindow.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "msaa-cost")
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            return Rendering.MultisamplingCostTiming.Run(frames);
+        }
+
+        if (args.Length > 0 && args[0] == "render-checks")
+        {
+            return Rendering.RenderChecks.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "bridge-batching")
+        {
+            var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            var shots = Array.IndexOf(args, "--shots") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
+            return Rendering.BridgeBatchingTiming.Run(frames, shots, !args.Contains("--no-msaa"));
         }
 
         if (args.Length > 0 && args[0] == "load")

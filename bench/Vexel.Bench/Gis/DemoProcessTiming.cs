@@ -16,9 +16,13 @@ public static class DemoProcessTiming
     private const string ENTER_GIS = "Vexel3D SendCommand : 7#@0";
     private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(90);
 
-    public static int Run(int runs)
+    /// <summary>What the bare window process writes once its first frame is drawn.</summary>
+    public const string BARE_FIRST_FRAME = "bare window: first frame";
+
+    /// <param name="appFolder">Another build of the app to time (the launcher's ahead-of-time publish, say); null for the one beside the benchmarks.</param>
+    public static int Run(int runs, bool window, string? appFolder = null)
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Vexel.App.dll");
+        var app = Path.Combine(appFolder ?? AppContext.BaseDirectory, "Vexel.App.dll");
         if (!File.Exists(app))
         {
             Console.Error.WriteLine("The app is not beside the benchmarks: " + app);
@@ -29,10 +33,12 @@ public static class DemoProcessTiming
         var cache = Path.Combine(home, "vexel3d", "BundleCache");
         var cold = new List<double[]>();
         var warm = new List<double[]>();
+        var floor = new List<double>();
+        var bench = Path.Combine(AppContext.BaseDirectory, "Vexel.Bench.dll");
         try
         {
             // A first run makes the keys and builds the content once, so later runs differ only in the cache.
-            if (Measure(app, home) is null)
+            if (Measure(app, home, window) is null)
             {
                 return 1;
             }
@@ -44,12 +50,17 @@ public static class DemoProcessTiming
                     Directory.Delete(cache, recursive: true);
                 }
 
-                var coldTimes = Measure(app, home);
-                var warmTimes = Measure(app, home);
-                if (coldTimes is null || warmTimes is null)
+                var coldTimes = Measure(app, home, window);
+                var warmTimes = Measure(app, home, window);
+
+                // The floor in the same run: a process of the same runtime that opens a bare window and draws one frame.
+                var bare = Run(bench, ["bare-window"], home, [BARE_FIRST_FRAME]);
+                if (coldTimes is null || warmTimes is null || bare is null)
                 {
                     return 1;
                 }
+
+                floor.Add(bare[0]);
 
                 cold.Add(coldTimes);
                 warm.Add(warmTimes);
@@ -66,12 +77,14 @@ public static class DemoProcessTiming
             }
         }
 
-        Report("cold bundle cache", cold);
-        Report("warm bundle cache", warm);
+        var bareMedian = floor.Order().ElementAt(floor.Count / 2);
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{(window ? "window" : "headless")} demo against a bare window's first frame, median {bareMedian:F0} ms over {floor.Count} runs:"));
+        Report("cold bundle cache", cold, bareMedian);
+        Report("warm bundle cache", warm, bareMedian);
         return 0;
     }
 
-    private static void Report(string what, List<double[]> runs)
+    private static void Report(string what, List<double[]> runs, double floor)
     {
         string Part(int i, string name)
         {
@@ -79,11 +92,28 @@ public static class DemoProcessTiming
             return string.Create(CultureInfo.InvariantCulture, $"{name} median {values[values.Length / 2]:F0} ms (min {values[0]:F0}, max {values[^1]:F0})");
         }
 
+        var first = runs.Select(r => r[0]).Order().ElementAt(runs.Count / 2);
+        var gis = runs.Select(r => r[2]).Order().ElementAt(runs.Count / 2);
         Console.Out.WriteLine($"{what}, {runs.Count} runs from process start: {Part(0, "first frame")}; {Part(1, "LoadFinish")}; {Part(2, "EnterSecondScene 0")}");
+        Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  first frame / bare window {first / floor:F2}; EnterSecondScene 0 - (bare window + 2.0 s loading panel) {gis - floor - 2000:F0} ms"));
     }
 
     /// <summary>Milliseconds from the process start to the first frame, LoadFinish and EnterSecondScene 0; null when a run fails.</summary>
-    private static double[]? Measure(string app, string home)
+    private static double[]? Measure(string app, string home, bool window)
+    {
+        string[] arguments = window ? ["demo", "--frames", "100000"] : ["demo", "--headless", "--frames", "100000"];
+        var times = Run(app, arguments, home, [DemoConsole.FIRST_FRAME_TEXT, LOAD_FINISH, ENTER_GIS]);
+        if (times is null)
+        {
+            Console.Error.WriteLine("A demo run did not reach the GIS overview.");
+        }
+
+        return times;
+    }
+
+    /// <summary>Milliseconds from a process's start to each of the marks on its standard error, or null when it does not write them all in time.</summary>
+    private static double[]? Run(string dll, string[] arguments, string home, string[] marks)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -91,14 +121,15 @@ public static class DemoProcessTiming
             RedirectStandardOutput = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(app);
-        foreach (var argument in new[] { "demo", "--headless", "--frames", "100000" })
+        start.ArgumentList.Add(dll);
+        foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
         }
 
         start.Environment["XDG_DATA_HOME"] = home;
-        var times = new double[3];
+        var times = new double[marks.Length];
+        var all = (1 << marks.Length) - 1;
         var seen = 0;
         var done = new ManualResetEventSlim();
         var watch = Stopwatch.StartNew();
@@ -113,9 +144,12 @@ public static class DemoProcessTiming
             var at = watch.Elapsed.TotalMilliseconds;
             lock (times)
             {
-                Mark(line, DemoConsole.FIRST_FRAME_TEXT, 0, at, times, ref seen);
-                Mark(line, LOAD_FINISH, 1, at, times, ref seen);
-                if (Mark(line, ENTER_GIS, 2, at, times, ref seen))
+                for (var i = 0; i < marks.Length; i++)
+                {
+                    Mark(line, marks[i], i, at, times, ref seen);
+                }
+
+                if (seen == all)
                 {
                     done.Set();
                 }
@@ -136,9 +170,8 @@ public static class DemoProcessTiming
         process.WaitForExit();
         lock (times)
         {
-            if (!reached || seen != 7)
+            if (!reached || seen != all)
             {
-                Console.Error.WriteLine("A demo run did not reach the GIS overview (marks seen: " + seen + ").");
                 return null;
             }
 

@@ -81,6 +81,13 @@ public class FrameVersusPlainLoopBenchmark
     [GlobalSetup(Target = nameof(PlainRaylibLoop))]
     public void SetUpPlain()
     {
+        // A plain program asks the window system for its samples; our window stays plain and our backend draws
+        // into a multisampled framebuffer of its own, so the plain side sets the hint itself.
+        if (Multisampling)
+        {
+            RL.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        }
+
         _plainWindow = new RaylibWindow { Multisampling = Multisampling };
         if (!_plainWindow.Open(BenchScene.Width, BenchScene.Height, "bench: plain"))
         {

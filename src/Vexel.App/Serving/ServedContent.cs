@@ -15,11 +15,24 @@ public static class ServedContent
     /// <summary>Name of the configuration documents' folder copied beside the app.</summary>
     public const string CONFIG_SOURCE_FOLDER = "ContentConfig";
 
-    /// <summary>Builds the bundles into <paramref name="contentFolder"/>; answers their folder, or null after logging the errors.</summary>
+    /// <summary>
+    /// Builds the bundles into <paramref name="contentFolder"/> unless it already holds the build of the same sources;
+    /// answers their folder, or null after logging the errors.
+    /// </summary>
     public static string? BuildBundles(string contentFolder, string purpose)
     {
-        // Models imported for projects of this data folder are part of its content.
+        // Models imported for projects of this data folder are part of its content, and of its stamp.
         var dataFolder = Path.GetDirectoryName(Path.GetFullPath(contentFolder))!;
+        var bundles = Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
+        var stamp = ContentStamp.OfDefault() + "+" + ContentStamp.Of(ImportedContent.AddTo(new ContentSources(), dataFolder));
+        if (ContentStamp.Matches(contentFolder, stamp))
+        {
+            Log.Info(purpose + " content is unchanged since it was last built: " + bundles + " is served as it is.");
+            return bundles;
+        }
+
+        Directory.CreateDirectory(contentFolder);
+        ContentStamp.Clear(contentFolder);
         var build = new ContentBuilder().BuildTo(ImportedContent.AddTo(ContentSources.Default(), dataFolder), contentFolder);
         if (!build.Succeeded)
         {
@@ -32,7 +45,8 @@ public static class ServedContent
             return null;
         }
 
-        return Path.Combine(contentFolder, ContentBuilder.BundleFolder, ContentBuilder.PlatformFolder);
+        ContentStamp.Write(contentFolder, stamp);
+        return bundles;
     }
 
     /// <summary>

@@ -45,10 +45,16 @@ public sealed class ContentSources
     /// <summary>The sources shipped beside the builder (its "ContentSources" folder), with the generated models added.</summary>
     public static ContentSources Default()
     {
-        var folder = Path.Combine(AppContext.BaseDirectory, FolderName);
-        var sources = Directory.Exists(folder) ? FromDirectory(folder) : new ContentSources();
+        var sources = Shipped();
         Generators.ContentGenerators.AddTo(sources);
         return sources;
+    }
+
+    /// <summary>The files of the builder's "ContentSources" folder alone (empty when there is none).</summary>
+    public static ContentSources Shipped()
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, FolderName);
+        return Directory.Exists(folder) ? FromDirectory(folder) : new ContentSources();
     }
 
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');

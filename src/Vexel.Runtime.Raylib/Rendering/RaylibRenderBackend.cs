@@ -16,8 +16,11 @@ namespace Vexel.Runtime.Raylib.Rendering;
 /// Draws the runtime's frames with raylib on OpenGL 3.3: every camera's view with depth testing and its own
 /// viewport and clearing, lit diffuse surfaces with main-texture tiling, alpha-blended transparent surfaces
 /// after opaque ones without depth writes, the outline effect as a screen-space pass over a silhouette mask,
-/// the 2D overlay, and screenshots of the next frame into PNG files. Main thread only.
+/// the 2D overlay, and screenshots of the next frame into PNG files. Items that share mesh and material are
+/// drawn as one instanced draw (<see cref="Batching"/>). Main thread only.
 /// </summary>
+// Longer than our files usually are: the frame's passes share the GPU state kept here (shaders, their uniform
+// caches, the material and the frame's framebuffer), and splitting them would hand that state around.
 public sealed unsafe class RaylibRenderBackend : IRenderBackend
 {
     private const int QuadsMode = 0x0007;
@@ -26,13 +29,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly RaylibWindow _window;
     private readonly GpuCache _cache = new();
     private RShader _surface;
+    private RShader _surfaceInstanced;
+    private readonly DrawBatcher _batcher = new();
+    private Matrix4x4[] _instances = new Matrix4x4[64];
+    private bool _instancing;
     private RShader _maskShader;
     private RShader _edgeShader;
     private RMaterial _material;
     private RTexture _white;
     private RenderTexture2D _maskTarget;
+    private MultisampleTarget? _multisample;
     private bool _ready;
     private bool _inFrame;
+    private bool _drawingMultisampled;
+    private bool _samplesLogged;
     private int _locSt;
     private int _locLightDir;
     private int _locLightColor;
@@ -42,8 +52,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private int _locMaskSt;
     private int _locTexel;
     private int _locThickness;
+    private int _locStInstanced;
+    private int _locLightDirInstanced;
+    private int _locLightColorInstanced;
+    private int _locAmbientInstanced;
+    private int _locLitInstanced;
+    private int _locModeInstanced;
     private int _currentMode = -1;
     private Vector4 _currentSt = new(float.NaN);
+    private int _currentModeInstanced = -1;
+    private Vector4 _currentStInstanced = new(float.NaN);
     private string? _screenshotPath;
     private Action<string, bool>? _screenshotDone;
 
@@ -58,6 +76,21 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     /// <summary>Draws text commands; raylib's built-in font until whoever owns fonts sets another.</summary>
     public ITextDrawer? TextDrawer { get; set; } = new DefaultFontTextDrawer();
+
+    /// <summary>
+    /// Whether items that share mesh, sub-mesh and drawn values are submitted as one instanced draw (the default).
+    /// Off, every item is its own draw call: the same picture, kept to compare the two.
+    /// </summary>
+    public bool Batching { get; set; } = true;
+
+    /// <summary>
+    /// Whether frames are drawn into the multisampled framebuffer (when the window asked for multisampling and the
+    /// driver makes one). May be switched between frames, to compare the two in one run.
+    /// </summary>
+    public bool Multisampling { get; set; } = true;
+
+    /// <summary>Draw calls of surfaces submitted in the last frame (instanced draws count once), every camera together.</summary>
+    public int LastFrameDrawCalls { get; private set; }
 
     /// <summary>Meshes and textures on the device now.</summary>
     public int CachedMeshes => _cache.MeshCount;
@@ -77,7 +110,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         EnsureResources();
         RL.BeginDrawing();
         _inFrame = true;
+        LastFrameDrawCalls = 0;
+        _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
+        if (!_samplesLogged)
+        {
+            _samplesLogged = true;
+            LogSamples();
+        }
+
         RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+    }
+
+    /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
+    public int? PictureSamples { get; private set; }
+
+    private void LogSamples()
+    {
+        // Read from GL with the frame's framebuffer bound: what the picture really gets, not what was asked for.
+        PictureSamples = GlQueries.Samples();
+        var how = _drawingMultisampled ? "drawn off-screen and resolved into the window" : _window.Multisampling ? "multisampling asked, not available" : "multisampling off";
+        if (PictureSamples is { } samples)
+        {
+            Log.Info($"Window picture: {samples} samples per pixel ({how}).");
+        }
+        else
+        {
+            Log.Info($"Window picture: samples per pixel unknown ({how}).");
+        }
     }
 
     public void DrawCamera(CameraFrame frame)
@@ -107,19 +166,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         SetLight(frame);
         BackdropPass.DrawGround(frame);
 
-        foreach (var item in frame.Opaque)
-        {
-            Draw(item);
-        }
-
+        DrawItems(frame.Opaque, keepOrder: false);
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
-            foreach (var item in frame.Transparent)
-            {
-                Draw(item);
-            }
-
+            DrawItems(frame.Transparent, keepOrder: true);
             Rlgl.EnableDepthMask();
         }
 
@@ -216,6 +267,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        if (_drawingMultisampled)
+        {
+            _multisample!.ResolveToWindow();
+            _drawingMultisampled = false;
+        }
+
         if (_screenshotPath is { } path)
         {
             var done = _screenshotDone;
@@ -239,7 +296,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 RL.UnloadRenderTexture(_maskTarget);
             }
 
+            _multisample?.Dispose();
+            _multisample = null;
             RL.UnloadShader(_surface);
+            RL.UnloadShader(_surfaceInstanced);
             RL.UnloadShader(_maskShader);
             RL.UnloadShader(_edgeShader);
             RL.MemFree(_material.Maps);
@@ -275,6 +335,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _locMaskSt = RL.GetShaderLocation(_maskShader, "mainTexST");
         _locTexel = RL.GetShaderLocation(_edgeShader, "texel");
         _locThickness = RL.GetShaderLocation(_edgeShader, "thickness");
+        _surfaceInstanced = RL.LoadShaderFromMemory(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment);
+        _instancing = RL.IsShaderValid(_surfaceInstanced);
+        if (_instancing)
+        {
+            // raylib takes the placement attribute's location from the model-matrix slot when it draws instances.
+            _surfaceInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
+        }
+        else
+        {
+            Log.Warning("The instanced surface shader failed to compile; every item is drawn by itself.");
+        }
+
+        _locStInstanced = RL.GetShaderLocation(_surfaceInstanced, "mainTexST");
+        _locLightDirInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightDir");
+        _locLightColorInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightColor");
+        _locAmbientInstanced = RL.GetShaderLocation(_surfaceInstanced, "ambient");
+        _locLitInstanced = RL.GetShaderLocation(_surfaceInstanced, "lit");
+        _locModeInstanced = RL.GetShaderLocation(_surfaceInstanced, "mode");
+        _multisample = _window.Multisampling ? MultisampleTarget.TryCreate(4) : null;
         _material = RL.LoadMaterialDefault();
         _material.Shader = _surface;
         _white = new RTexture
@@ -316,16 +395,144 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void SetLight(CameraFrame frame)
     {
-        var lit = frame.HasLight ? 1 : 0;
-        RL.SetShaderValue(_surface, _locLit, lit, ShaderUniformDataType.Int);
-        var direction = frame.LightDirection;
-        RL.SetShaderValue(_surface, _locLightDir, direction, ShaderUniformDataType.Vec3);
-        var light = frame.LightColor;
-        RL.SetShaderValue(_surface, _locLightColor, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
-        var ambient = frame.Ambient;
-        RL.SetShaderValue(_surface, _locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        SetLight(frame, _surface, _locLit, _locLightDir, _locLightColor, _locAmbient);
         _currentMode = -1;
         _currentSt = new Vector4(float.NaN);
+        if (_instancing)
+        {
+            SetLight(frame, _surfaceInstanced, _locLitInstanced, _locLightDirInstanced, _locLightColorInstanced, _locAmbientInstanced);
+            _currentModeInstanced = -1;
+            _currentStInstanced = new Vector4(float.NaN);
+        }
+    }
+
+    private static void SetLight(CameraFrame frame, RShader shader, int locLit, int locLightDir, int locLightColor, int locAmbient)
+    {
+        var lit = frame.HasLight ? 1 : 0;
+        RL.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
+        var direction = frame.LightDirection;
+        RL.SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
+        var light = frame.LightColor;
+        RL.SetShaderValue(shader, locLightColor, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
+        var ambient = frame.Ambient;
+        RL.SetShaderValue(shader, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>Draws a camera's opaque or see-through items, batched by mesh and drawn values unless batching is off.</summary>
+    private void DrawItems(List<DrawItem> items, bool keepOrder)
+    {
+        if (!Batching || !_instancing)
+        {
+            foreach (var item in items)
+            {
+                Draw(item);
+            }
+
+            return;
+        }
+
+        _batcher.Build(items, keepOrder);
+        var order = _batcher.Order;
+        foreach (var batch in _batcher.Batches)
+        {
+            if (batch.Count == 1)
+            {
+                Draw(items[order[batch.Start]]);
+            }
+            else
+            {
+                DrawInstanced(items, order.Slice(batch.Start, batch.Count));
+            }
+        }
+    }
+
+    private static int ModeOf(in DrawItem item) => item.Kind switch
+    {
+        ShaderKind.TransparentDiffuse => 1,
+        ShaderKind.Unlit => 2,
+        _ => item.Queue >= Runtime.Rendering.Shader.TransparentQueue ? 1 : 0,
+    };
+
+    /// <summary>Items that differ only in placement, as one instanced draw per mesh part.</summary>
+    private void DrawInstanced(List<DrawItem> items, ReadOnlySpan<int> members)
+    {
+        var first = items[members[0]];
+        var parts = _cache.MeshParts(first.Mesh, first.SubMesh);
+        if (parts.Length == 0)
+        {
+            return;
+        }
+
+        var mode = ModeOf(first);
+        if (mode != _currentModeInstanced)
+        {
+            RL.SetShaderValue(_surfaceInstanced, _locModeInstanced, mode, ShaderUniformDataType.Int);
+            _currentModeInstanced = mode;
+        }
+
+        if (first.MainTextureSt != _currentStInstanced)
+        {
+            RL.SetShaderValue(_surfaceInstanced, _locStInstanced, first.MainTextureSt, ShaderUniformDataType.Vec4);
+            _currentStInstanced = first.MainTextureSt;
+        }
+
+        if (_instances.Length < members.Length)
+        {
+            _instances = new Matrix4x4[Math.Max(members.Length, _instances.Length * 2)];
+        }
+
+        for (var i = 0; i < members.Length; i++)
+        {
+            _instances[i] = GlConventions.Model(items[members[i]].LocalToWorld);
+        }
+
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = _cache.Texture(first.Texture, _white);
+        map->Color = ToRaylib(first.Color);
+        var cull = GlConventions.CullFaceFor(first.LocalToWorld);
+        if (cull != GlConventions.CullFaceForOurBackFaces)
+        {
+            Rlgl.SetCullFace(cull);
+        }
+
+        var surface = _material.Shader;
+        _material.Shader = _surfaceInstanced;
+        fixed (Matrix4x4* transforms = _instances)
+        {
+            foreach (var part in parts)
+            {
+                RL.DrawMeshInstanced(part, _material, transforms, members.Length);
+                LeaveVertexArrayPlain(part);
+                LastFrameDrawCalls++;
+            }
+        }
+
+        _material.Shader = surface;
+        if (cull != GlConventions.CullFaceForOurBackFaces)
+        {
+            Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
+        }
+    }
+
+    /// <summary>
+    /// raylib leaves the placement attributes of an instanced draw enabled in the mesh's vertex array, pointing
+    /// at a buffer it has already freed; a later single draw of that mesh (the next frame's, the outline mask's)
+    /// would then draw nothing. Turning them off again leaves the array as it was uploaded.
+    /// </summary>
+    private static void LeaveVertexArrayPlain(in Raylib_cs.Mesh part)
+    {
+        if (part.VaoId == 0)
+        {
+            return;
+        }
+
+        Rlgl.EnableVertexArray(part.VaoId);
+        for (var column = 0; column < 4; column++)
+        {
+            Rlgl.DisableVertexAttribute((uint)(Shaders.InstanceTransformLocation + column));
+        }
+
+        Rlgl.DisableVertexArray();
     }
 
     private void Draw(in DrawItem item)
@@ -336,12 +543,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        var mode = item.Kind switch
-        {
-            ShaderKind.TransparentDiffuse => 1,
-            ShaderKind.Unlit => 2,
-            _ => item.Queue >= Runtime.Rendering.Shader.TransparentQueue ? 1 : 0,
-        };
+        var mode = ModeOf(item);
         if (mode != _currentMode)
         {
             RL.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
@@ -367,6 +569,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         foreach (var part in parts)
         {
             RL.DrawMesh(part, _material, model);
+            LastFrameDrawCalls++;
         }
 
         if (cull != GlConventions.CullFaceForOurBackFaces)
@@ -421,6 +624,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         _material.Shader = surface;
         RL.EndTextureMode();
+        if (_drawingMultisampled)
+        {
+            // Ending the mask pass bound the window's framebuffer; the frame goes on in the multisampled one.
+            _multisample!.Rebind();
+        }
 
         // Only the screen area around the silhouettes needs the (costly) edge search.
         var area = OutlineArea(frame, x, y, w, h);

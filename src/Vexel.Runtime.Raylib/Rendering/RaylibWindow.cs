@@ -7,8 +7,9 @@ namespace Vexel.Runtime.Raylib.Rendering;
 
 /// <summary>
 /// The desktop window: resizable, without vertical sync (the frame runner paces frames itself), with the
-/// Escape key left to the application, and by default 4x multisampling where the driver offers it, so model
-/// and panel edges are smooth. One per process. Main thread only.
+/// Escape key left to the application. <see cref="Multisampling"/> (on by default) tells the backend to draw the
+/// picture 4x multisampled where the driver offers it, so model and panel edges are smooth. One per process.
+/// Main thread only.
 /// </summary>
 public sealed class RaylibWindow : IWindow
 {
@@ -16,7 +17,7 @@ public sealed class RaylibWindow : IWindow
 
     public bool IsOpen { get; private set; }
 
-    /// <summary>Ask the driver for 4x multisampling when the window opens (a driver without it gives a plain one). Set before <see cref="Open"/>.</summary>
+    /// <summary>Whether the picture is drawn 4x multisampled (a driver without it gives a plain one). Set before <see cref="Open"/>.</summary>
     public bool Multisampling { get; set; } = true;
 
     public int Width => IsOpen ? RL.GetScreenWidth() : 0;
@@ -51,7 +52,9 @@ public sealed class RaylibWindow : IWindow
         }
 
         RaylibLog.Install();
-        RL.SetConfigFlags(Multisampling ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        // The window itself is plain: the backend draws into its own multisampled framebuffer when asked to (a
+        // multisampled window is not a multisampled picture on every driver, and would be paid for twice).
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(Math.Max(1, width), Math.Max(1, height), title ?? string.Empty);
         if (!RL.IsWindowReady())
         {

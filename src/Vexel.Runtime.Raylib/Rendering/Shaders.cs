@@ -22,6 +22,31 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>First of the four attribute locations of the per-instance placement, clear of every attribute a mesh uses.</summary>
+    public const int InstanceTransformLocation = 10;
+
+    /// <summary>
+    /// Surface vertex stage of instanced draws: the placement comes per instance, its normal matrix (the inverse
+    /// transpose, as a single draw gets it) is worked out here.
+    /// </summary>
+    public const string SurfaceInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec4 mainTexST;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
+            fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     /// <summary>
     /// Surface fragment stage. mode 0: lit opaque; 1: lit transparent; 2: unlit opaque. A zero normal (a mesh
     /// without normals) is treated as facing the light.

@@ -201,7 +201,7 @@ public sealed class RaylibUiBackend : IRenderBackend
         }
     }
 
-    private static int CountVisible(IReadOnlyList<UiCanvasBatch> batches, int cullingMask)
+    private static int CountVisible(List<UiCanvasBatch> batches, int cullingMask)
     {
         var count = 0;
         foreach (var batch in batches)

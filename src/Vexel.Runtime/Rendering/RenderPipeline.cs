@@ -17,6 +17,9 @@ public sealed class RenderPipeline : IFrameSystem
     private readonly List<Camera> _cameraOrder = new();
     private readonly Present _present;
     private readonly ItemComparer _comparer = new();
+
+    // Made once: sorting with a comparer object makes a delegate of its Compare on every call.
+    private readonly Comparison<int> _compare;
     private DrawItem[] _scratch = [];
     private int[] _order = [];
     private bool _frameOpen;
@@ -27,6 +30,7 @@ public sealed class RenderPipeline : IFrameSystem
         Backend = backend;
         _registry = RenderWorld.For(world);
         _present = new Present(this);
+        _compare = _comparer.Compare;
     }
 
     public World World { get; }
@@ -318,7 +322,7 @@ public sealed class RenderPipeline : IFrameSystem
 
         _comparer.Items = _scratch;
         _comparer.ByDistance = byDistance;
-        Array.Sort(_order, 0, count, _comparer);
+        _order.AsSpan(0, count).Sort(_compare);
         for (var i = 0; i < count; i++)
         {
             items[i] = _scratch[_order[i]];

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Vexel3D;
 
 /// <summary>
@@ -52,6 +54,7 @@ public sealed class QEventSystem : IPoolable
     }
 
     /// <summary>Fires the list of the ID; false when no list was ever made for it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Send(int key, QMsg body)
     {
         var fast = m_FastLookup;

@@ -10,6 +10,7 @@ namespace Vexel3D;
 public class QMsg : IPoolable
 {
     private int m_EventID;
+    private bool m_IsRecycled;
 
     // The pool the record came from, so that giving it back needs no lookup (and never lands in another world's pool).
     private QObjectPool<QMsg>? m_Pool;
@@ -56,13 +57,20 @@ public class QMsg : IPoolable
         Processed = false;
     }
 
-    public virtual bool IsRecycled { get; set; }
+    public virtual bool IsRecycled
+    {
+        get => m_IsRecycled;
+        set => m_IsRecycled = value;
+    }
 
     public virtual int EventID
     {
         get => m_EventID;
         set => m_EventID = value;
     }
+
+    /// <summary>The event ID as stored, for a record known to be a plain <see cref="QMsg"/> (no override to ask).</summary>
+    internal int PlainEventID => m_EventID;
 
     /// <summary>Second name of <see cref="EventID"/>.</summary>
     public int msgId
@@ -79,13 +87,49 @@ public class QMsg : IPoolable
     /// <summary>Takes a record from a pool already at hand (the message centre holds its world's pool).</summary>
     internal static QMsg Allocate(QObjectPool<QMsg> pool, int eventId, object? body, int managerID)
     {
-        var msg = pool.Allocate();
-        msg.m_Pool = pool;
-        msg.EventID = eventId;
+        var msg = pool.Take() ?? new QMsg();
+        if (msg.GetType() == typeof(QMsg))
+        {
+            // A plain record (every record the message centre sends): its fields are set as they are, without the
+            // virtual members a derived record may override. This is the path of every event sent.
+            msg.m_IsRecycled = false;
+            msg.m_EventID = eventId;
+        }
+        else
+        {
+            msg.IsRecycled = false;
+            msg.EventID = eventId;
+        }
+
+        if (!ReferenceEquals(msg.m_Pool, pool))
+        {
+            msg.m_Pool = pool;
+        }
+
         msg.Body = body;
         msg.ManagerID = managerID;
         msg.ReuseAble = true;
         return msg;
+    }
+
+    /// <summary>
+    /// Gives a plain record back to <paramref name="pool"/> after dispatch as <see cref="QObjectPool{T}.Recycle"/>
+    /// does (cleared; kept when the pool has room; ignored when already given back), without virtual calls.
+    /// </summary>
+    internal void RecyclePlain(QObjectPool<QMsg> pool)
+    {
+        if (m_IsRecycled)
+        {
+            return;
+        }
+
+        Body = null;
+        Processed = false;
+        if (pool.HasRoom)
+        {
+            m_IsRecycled = true;
+            pool.Put(this);
+        }
     }
 
     public static QMsg Allocate(QEventID eventId, object? body, int managerID) => Allocate((int)eventId, body, managerID);

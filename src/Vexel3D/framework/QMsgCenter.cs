@@ -72,20 +72,23 @@ public sealed class QMsgCenter : Behaviour
     /// </summary>
     public void SendMsg(QMsg tmpMsg)
     {
+        var plain = tmpMsg.GetType() == typeof(QMsg);
+        var eventId = plain ? tmpMsg.PlainEventID : tmpMsg.EventID;
+
         // A centre that has been torn down (the world is ending) has nobody left to hear the message.
         var system = mEventSystem;
-        if (system is not null && !system.Send(tmpMsg.EventID, tmpMsg))
+        if (system is not null && !system.Send(eventId, tmpMsg))
         {
-            WarnNobodyListens(tmpMsg.EventID);
+            WarnNobodyListens(eventId);
         }
 
         tmpMsg.Processed = true;
         if (tmpMsg.ReuseAble)
         {
-            if (tmpMsg.GetType() == typeof(QMsg))
+            if (plain)
             {
                 // Plain records go straight back to the pool at hand.
-                MsgPool.Recycle(tmpMsg);
+                tmpMsg.RecyclePlain(MsgPool);
             }
             else
             {

@@ -28,19 +28,34 @@ public sealed class QObjectPool<T>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public T Allocate()
     {
-        T result;
-        if (m_Count > 0)
-        {
-            result = m_CacheStack[--m_Count]!;
-            m_CacheStack[m_Count] = null;
-        }
-        else
-        {
-            result = new T();
-        }
-
+        var result = Take() ?? new T();
         result.IsRecycled = false;
         return result;
+    }
+
+    /// <summary>Takes the most recently cached record as it lies (still marked recycled), or null when the pool is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal T? Take()
+    {
+        // The slot keeps its reference: a record taken for one message is usually back in the same slot a moment
+        // later, and not writing the slot twice keeps the write barrier and the array store check off the path
+        // of every message. The stale reference holds at most a cleared record alive until the slot is reused.
+        return m_Count > 0 ? m_CacheStack[--m_Count] : null;
+    }
+
+    /// <summary>Whether a record given back now would be kept.</summary>
+    internal bool HasRoom => m_Count < MAX_CACHE_COUNT;
+
+    /// <summary>Keeps a record the caller has already cleared and marked recycled; the caller checks <see cref="HasRoom"/> first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void Put(T obj)
+    {
+        if (!ReferenceEquals(m_CacheStack[m_Count], obj))
+        {
+            m_CacheStack[m_Count] = obj;
+        }
+
+        m_Count++;
     }
 
     /// <summary>Returns a record. Null and records already in the pool are ignored.</summary>
@@ -60,7 +75,7 @@ public sealed class QObjectPool<T>
 
         obj.IsRecycled = true;
         obj.OnRecycled();
-        m_CacheStack[m_Count++] = obj;
+        Put(obj);
         return true;
     }
 }

@@ -206,6 +206,56 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_send_from_inside_a_listener_gets_its_own_record_and_both_go_back_to_the_pool()
+    {
+        var probe = Make<ProbeManager>();
+        var seen = new List<(QMsg Record, object? Body)>();
+        probe.RegisterEvent(QEventID.ShowInfo, (_, msg) =>
+        {
+            seen.Add((msg, msg.Body));
+            probe.SendEvent(QEventID.HidePanel, "inner");
+            Assert.Equal("outer", msg.Body);
+        });
+        probe.RegisterEvent(QEventID.HidePanel, (_, msg) => seen.Add((msg, msg.Body)));
+        var pool = QObjectPool<QMsg>.Instance;
+
+        probe.SendEvent(QEventID.ShowInfo, "outer");
+
+        Assert.Equal(new object?[] { "outer", "inner" }, seen.Select(s => s.Body));
+        Assert.NotSame(seen[0].Record, seen[1].Record);
+        Assert.All(seen, s => Assert.True(s.Record.IsRecycled));
+        Assert.Equal(2, pool.CurCount);
+    }
+
+    [Fact]
+    public void A_record_taken_from_the_pool_and_kept_is_not_handed_out_again()
+    {
+        var kept = QMsg.Allocate(QEventID.ShowInfo, "kept", 0);
+        kept.Recycle2Cache();
+        var taken = QMsg.Allocate(QEventID.ShowInfo, "mine", 0);
+        var next = QMsg.Allocate(QEventID.ShowInfo, "other", 0);
+
+        Assert.Same(kept, taken);
+        Assert.NotSame(taken, next);
+        Assert.Equal("mine", taken.Body);
+        Assert.False(taken.IsRecycled);
+    }
+
+    [Fact]
+    public void A_derived_record_in_the_pool_keeps_its_own_event_id_rule()
+    {
+        var probe = Make<ProbeManager>();
+        var heard = new List<int>();
+        probe.RegisterEvent((QEventID)Offset.Shifted, (_, msg) => heard.Add(msg.EventID));
+        new Offset().Recycle2Cache();
+
+        // The centre's sends take the derived record from the pool: its override decides what it stores and reports.
+        probe.SendEvent(QEventID.ShowInfo);
+
+        Assert.Equal(new[] { Offset.Shifted }, heard);
+    }
+
+    [Fact]
     public void The_pool_keeps_at_most_twelve_records()
     {
         var pool = QObjectPool<QMsg>.Instance;
@@ -413,6 +463,19 @@ public sealed class MessagingTests : IDisposable
     }
 
     /// <summary>A behaviour that belongs to no manager.</summary>
+    /// <summary>A derived record whose event ID rule differs from the plain one: it reports IDs one above what is stored.</summary>
+    private sealed class Offset : QMsg
+    {
+        public const int Shifted = (int)QEventID.ShowInfo + 1;
+        private int _stored;
+
+        public override int EventID
+        {
+            get => _stored + 1;
+            set => _stored = value;
+        }
+    }
+
     private sealed class Orphan : QBehaviour
     {
         public override QMgrBehaviour? Manager => null;

@@ -102,8 +102,12 @@ public sealed class EventSystem : Behaviour, Input.IPointerOverUiQuery
         var camera = ui.EventCamera;
         var cameraPose = camera is null ? default : camera.Transform.LocalToWorldMatrix;
         var cacheable = true;
-        foreach (var canvas in ui.Canvases)
+        // Indexed rather than foreach: the list is seen through an interface, whose enumerator would be allocated every frame.
+        var canvases = ui.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var canvas = canvases[i];
+
             // A panel seen through a camera of its own may move under a still pointer without the UI changing.
             if (canvas.RenderMode == RenderMode.WorldSpace && canvas.WorldCamera is { } own && !ReferenceEquals(own, camera))
             {
