@@ -7,7 +7,11 @@ namespace Vexel.Bench;
 /// <summary>
 /// Benchmarks (BenchmarkDotNet's switcher: --filter, --job short, ...) and console checks:
 /// <c>fuzz-host [COUNT] [SEED]</c> feeds random and mutated host messages to the bridge;
+/// <c>fuzz-host-channel [LINES] [SEED]</c> writes random and mutated lines (bytes) into the module's standard-input
+/// channel, then checks that the module starts again and goes back to GIS;
 /// <c>soak-resources [CYCLES] [BUNDLES]</c> loads, makes, destroys and unloads templates over and over;
+/// <c>soak-scenes [CYCLES] [--window]</c> switches GIS, bridge, GIS, tunnel, GIS, beam yard, GIS, chart, GIS by host
+/// commands and prints what the process holds after each cycle (with --window, under Xvfb, the device's too);
 /// <c>load [--requests N] [--seconds S] [--concurrency C] [--warmup N]</c> measures the supervision server at scale
 /// on loopback (PostgreSQL, nginx and 1, 2 and 4 instances) and prints a table; with <c>--url BASE_URL</c> and
 /// <c>--public-key FILE</c> or <c>--tokens FILE</c> it measures a deployment that runs already;
@@ -38,6 +42,16 @@ public static class Program
             return result.Passed ? 0 : 1;
         }
 
+        if (args.Length > 0 && args[0] == "fuzz-host-channel")
+        {
+            var count = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000_000;
+            var seed = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 20261231;
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            var result = Host.HostChannelFuzzRun.Run(count, seed, progress: Console.Error);
+            Console.Out.WriteLine($"fuzz-host-channel seed {seed}: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
         if (args.Length > 0 && args[0] == "soak-resources")
         {
             var cycles = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
@@ -45,6 +59,14 @@ public static class Program
             var watch = System.Diagnostics.Stopwatch.StartNew();
             var result = Resources.ResourceSoakRun.Run(cycles, bundles);
             Console.Out.WriteLine($"soak-resources: {result} ({watch.Elapsed.TotalSeconds:F1} s)");
+            return result.Passed ? 0 : 1;
+        }
+
+        if (args.Length > 0 && args[0] == "soak-scenes")
+        {
+            var cycles = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1_000;
+            var result = Soak.SceneSwitchSoak.Run(cycles, args.Contains("--window"), Console.Out);
+            Console.Out.WriteLine("soak-scenes: " + result.Summary());
             return result.Passed ? 0 : 1;
         }
 

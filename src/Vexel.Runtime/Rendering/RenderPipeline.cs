@@ -328,6 +328,8 @@ public sealed class RenderPipeline : IFrameSystem
             items[i] = _scratch[_order[i]];
         }
 
+        // The scratch outlives the frame: left filled, it would keep the meshes and materials of a scene long gone.
+        Array.Clear(_scratch, 0, count);
         _comparer.Items = [];
     }
 

@@ -22,6 +22,13 @@ public partial class BIMBridgeView
             return;
         }
 
+        // Only the bridges hold units; anything else hit (scenery of the scene) is a tap on nothing.
+        if (m_BridgeRoot is null || !node.IsChildOf(m_BridgeRoot))
+        {
+            UnAttackUnit();
+            return;
+        }
+
         ShowOutline(node);
         SearchData(node);
     }
@@ -31,6 +38,24 @@ public partial class BIMBridgeView
     {
         DisableLastOutline();
         SendEvent(QEventID.HidePanel);
+    }
+
+    /// <summary>
+    /// Terrain and water are scenery, not units: their colliders are switched off, so a tap passes through them to
+    /// what lies behind (or to nothing) instead of outlining the whole ground.
+    /// </summary>
+    private static void MakeGroundUnpickable(Transform model)
+    {
+        var ground = model.Find(TERRAIN_PATH);
+        if (ground is null)
+        {
+            return;
+        }
+
+        foreach (var collider in ground.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true))
+        {
+            collider.Enabled = false;
+        }
     }
 
     private void ShowOutline(Transform node)

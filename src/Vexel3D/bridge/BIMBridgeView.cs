@@ -158,6 +158,7 @@ public partial class BIMBridgeView : QViewBehaviour
         SendEvent(QEventID.LoadingFinish);
         m_ModelRootObj = model;
         m_UnitIndex.Clear();
+        MakeGroundUnpickable(model.Transform);
         SendEvent(QEventIDCamera.AddComponentToCamera, new AddComponentData(typeof(OutlineEffect), null));
         m_BridgeRoot = model.Transform.Find(BRIDGE_ROOT_PATH);
         if (m_BridgeRoot is null)

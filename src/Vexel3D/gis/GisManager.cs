@@ -234,45 +234,70 @@ public class GisManager : QMgrBehaviour
         });
     }
 
+    /// <summary>
+    /// Opens the BIM scene of the project in the body ("project ID" or "project ID#@unit ID"). Everything is checked
+    /// before anything is torn down: a project that cannot be opened (a text that is no project, an unknown project,
+    /// one without a tag, a plain GIS project) leaves the scene shown as it was, and the host hears why through
+    /// <see cref="APICommand.ShowMessageBox"/>. An openable one closes the overview (<see cref="QEventID.ResetGIS"/>),
+    /// resets the beam, bridge and tunnel managers and hands the tag to the manager of its unit type.
+    /// </summary>
     private void OnSceneTransfer(int key, QMsg msg)
     {
-        SendEvent(QEventID.ResetBeam);
-        SendEvent(QEventID.ResetBridge);
-        SendEvent(QEventID.ResetTunnel);
-
-        if (!TryParseTransfer(msg.Body as string, out var projectID, out var unitID))
+        var data = msg.Body as string;
+        if (!TryParseTransfer(data, out var projectID, out var unitID))
         {
+            Log.Error("SceneTransfer : Parse projectID error! " + OutsideText.ForLog(data), this);
+            TellHost("SceneTransfer : Parse projectID error!");
             return;
         }
 
+        var id = projectID.ToString(CultureInfo.InvariantCulture);
         if (!m_DictProjectData.TryGetValue(projectID, out var project))
         {
-            Log.Error("Project data is not found! " + projectID.ToString(CultureInfo.InvariantCulture), this);
+            Refuse("Project data is not found! " + id);
             return;
         }
 
         var tag = GetTagData(projectID);
-        if (tag.IsNull("SceneTransfer : no tag for project " + projectID.ToString(CultureInfo.InvariantCulture)))
+        if (tag.IsNull("SceneTransfer : no tag for project " + id))
         {
+            TellHost("SceneTransfer : no tag for project " + id);
             return;
         }
 
-        tag!.unit_id = unitID;
-        switch ((SceneType)project.project_unit_type)
+        var init = (SceneType)project.project_unit_type switch
         {
-            case SceneType.BIMBeam:
-                SendEvent(QEventID.InitBIMBeam, tag);
-                break;
-            case SceneType.BIMBridge:
-                SendEvent(QEventID.InitBIMBridge, tag);
-                break;
-            case SceneType.BIMTunnel:
-                SendEvent(QEventID.InitBIMTunnel, tag);
-                break;
+            SceneType.BIMBeam => QEventID.InitBIMBeam,
+            SceneType.BIMBridge => QEventID.InitBIMBridge,
+            SceneType.BIMTunnel => QEventID.InitBIMTunnel,
+            _ => (QEventID?)null,
+        };
+        if (init is null)
+        {
+            Refuse("SceneTransfer : project " + id + " has no 3D scene!");
+            return;
         }
+
+        SendEvent(QEventID.ResetGIS);
+        SendEvent(QEventID.ResetBeam);
+        SendEvent(QEventID.ResetBridge);
+        SendEvent(QEventID.ResetTunnel);
+        tag!.unit_id = unitID;
+        SendEvent(init.Value, tag);
     }
 
-    /// <summary>Reads "project ID" or "project ID#@unit ID"; the unit ID is 0 when absent. False for anything else.</summary>
+    private void Refuse(string reason)
+    {
+        Log.Error(reason, this);
+        TellHost(reason);
+    }
+
+    private void TellHost(string reason) => SendEvent(QEventID.SendCommand, APICommandData.Allocate(APICommand.ShowMessageBox, reason));
+
+    /// <summary>
+    /// Reads "project ID" or "project ID#@unit ID"; the unit ID is 0 when absent. Parts after the second are ignored,
+    /// as a split of the text at every separator reads it. False when a used part is not an integer.
+    /// </summary>
     public static bool TryParseTransfer(string? data, out int projectID, out int unitID)
     {
         projectID = 0;
@@ -289,7 +314,15 @@ public class GisManager : QMgrBehaviour
             return false;
         }
 
-        return split < 0 || int.TryParse(data.AsSpan(split + SPLIT_FLAG.Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out unitID);
+        if (split < 0)
+        {
+            return true;
+        }
+
+        var rest = data.AsSpan(split + SPLIT_FLAG.Length);
+        var next = rest.IndexOf(SPLIT_FLAG, StringComparison.Ordinal);
+        var second = next < 0 ? rest : rest[..next];
+        return int.TryParse(second, NumberStyles.Integer, CultureInfo.InvariantCulture, out unitID);
     }
 
     private void OnSetProgressSummaryOrganID(int key, QMsg msg)

@@ -135,10 +135,12 @@ public class UI_Location3D : UIPanel
             return;
         }
 
+        // The template line is hidden whatever follows: a project without figure lines (a plain GIS project) would
+        // otherwise show the template's own text with no value.
+        Text_Content!.SceneObject.SetActive(false);
         foreach (var line in FigureLines(project))
         {
-            Text_Content!.Value = line;
-            Text_Content.SceneObject.SetActive(false);
+            Text_Content.Value = line;
             var copy = EngineObject.Instantiate(Text_Content, Content!.Transform, worldPositionStays: false);
             copy.Transform.LocalRotation = Quaternion.Identity;
             copy.Transform.LocalScale = Vector3.One;

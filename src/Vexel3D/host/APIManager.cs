@@ -385,6 +385,8 @@ public class APIManager : QMgrBehaviour
         SendEvent(QEventID.ResetBridge);
         SendEvent(QEventID.ResetTunnel);
         SendEvent(QEventID.ResetMinimap);
+        // The chart is closed at once: the overview's own switch comes only once its configuration has downloaded.
+        SendEvent(QEventID.CloseOrganizationView);
         SendEvent(QEventID.LoadGIS);
     }
 
@@ -481,7 +483,9 @@ public class APIManager : QMgrBehaviour
     {
     }
 
-    // The three progress commands are the same: the project's unit type, not the command, picks the scene.
+    // The three progress commands are the same: the project's unit type, not the command, picks the scene. The GIS
+    // manager closes the overview itself once it knows the project can be opened, so a project that cannot be
+    // opened no longer leaves an empty sky behind.
     private void TransferScene(string data)
     {
         if (string.IsNullOrEmpty(data))
@@ -490,7 +494,6 @@ public class APIManager : QMgrBehaviour
             return;
         }
 
-        SendEvent(QEventID.ResetGIS);
         SendEvent(QEventID.SceneTransfer, data);
     }
 }

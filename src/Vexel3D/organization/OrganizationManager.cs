@@ -6,7 +6,8 @@ namespace Vexel3D;
 /// The manager of the host's organization tree (manager 15000). It keeps the tree the host sent last and the node
 /// the user selected, and turns the chart's edit actions into host commands carrying that node's ID: the host edits
 /// its tree and sends it again. Expanding and collapsing are done here, on the tree objects, and redraw the chart.
-/// The first tree opens the organization scene; every later one only redraws.
+/// The first tree opens the organization scene; every later one only redraws, until the chart is closed (by going
+/// back to the overview or to another scene): then the next <see cref="QEventID.InitOrganization"/> opens it again.
 /// </summary>
 public class OrganizationManager : QMgrBehaviour
 {
@@ -22,6 +23,10 @@ public class OrganizationManager : QMgrBehaviour
     /// <summary>Set once the first tree has been accepted; never cleared.</summary>
     protected bool m_bInit;
 
+    // Set when the chart is asked for, cleared when it is closed: a tree sent to open the chart opens it again
+    // after it was closed, and the selection (what the edit actions act on) lives only as long as the chart.
+    private bool m_bShown;
+
     public override int ManagerId => (int)QMgrID.Organization;
 
     public UI_NodeData? Config => m_Config;
@@ -31,6 +36,9 @@ public class OrganizationManager : QMgrBehaviour
     public UI_NodeData? Selected => m_Selected;
 
     public bool IsInitialized => m_bInit;
+
+    /// <summary>Whether the chart has been asked for and not closed since.</summary>
+    public bool IsShown => m_bShown;
 
     protected override void OnAwake()
     {
@@ -44,6 +52,7 @@ public class OrganizationManager : QMgrBehaviour
         RegisterEvent(QEventID.ShowSubNode, OnShowSubNode);
         RegisterEvent(QEventID.HideSubNode, OnHideSubNode);
         RegisterEvent(QEventID.BackPreviousNode, OnBackPreviousNode);
+        RegisterEvent(QEventID.CloseOrganizationView, OnCloseOrganizationView);
     }
 
     /// <summary>
@@ -91,7 +100,7 @@ public class OrganizationManager : QMgrBehaviour
 
     private void OnInitOrganization(int key, QMsg msg)
     {
-        if (m_bInit)
+        if (m_bInit && m_bShown)
         {
             // The scene is open already: a new tree only redraws it.
             OnRefreshOrganizationData(key, msg);
@@ -103,8 +112,15 @@ public class OrganizationManager : QMgrBehaviour
             return;
         }
 
-        SendEvent(QEventID.ChangeSceneToOrganization, tree);
         m_bInit = true;
+        m_bShown = true;
+        SendEvent(QEventID.ChangeSceneToOrganization, tree);
+    }
+
+    private void OnCloseOrganizationView(int key, QMsg msg)
+    {
+        m_bShown = false;
+        m_Selected = null;
     }
 
     private void OnRefreshOrganizationData(int key, QMsg msg)

@@ -20,6 +20,13 @@ public class OrganizationView : QViewBehaviour
     // than the tree the scene switch began with.
     private UI_NodeData? m_PendingTree;
 
+    // Set when a switch to the organization scene is asked for, cleared when the chart is closed: a chart that was
+    // closed is not brought back by a tree that only refreshes it.
+    private bool m_bWanted;
+
+    // Set from the scene's opening until the panel is there (its template may take frames to load).
+    private bool m_bOpening;
+
     public override int ManagerId => (int)QMgrID.Organization;
 
     public UI_NodeData? Config => m_Config;
@@ -28,6 +35,7 @@ public class OrganizationView : QViewBehaviour
 
     protected override void OnAwake()
     {
+        RegisterEvent(QEventID.ChangeSceneToOrganization, OnChangeSceneToOrganization);
         RegisterEvent(QEventID.OpenOrganizationView, OnOpenOrganizationView);
         RegisterEvent(QEventID.CloseOrganizationView, OnCloseOrganizationView);
         RegisterEvent(QEventID.RefreshOrganizationView, OnRefreshOrganizationView);
@@ -36,6 +44,9 @@ public class OrganizationView : QViewBehaviour
         RegisterEvent(QEventID.HideOrganizationNodeMenu, OnHideOrganizationNodeMenu);
         RegisterEvent(QEventID.ShowBackButton, OnShowBackButton);
     }
+
+    // Heard after the scene manager, which is registered first: the switch has been started or refused by now.
+    private void OnChangeSceneToOrganization(int key, QMsg msg) => m_bWanted = true;
 
     private void OnOpenOrganizationView(int key, QMsg msg)
     {
@@ -52,12 +63,23 @@ public class OrganizationView : QViewBehaviour
         }
 
         m_Config = tree;
+        m_bWanted = true;
+        m_bOpening = true;
         UIMgr.OpenPanel(UI_Organization.NAME, tree, UILevel.Common, OnPanelOpened);
     }
 
     private void OnPanelOpened(IPanel panel)
     {
+        m_bOpening = false;
         m_Panel = panel as UI_Organization;
+        if (m_PendingTree is not null && m_Panel is not null)
+        {
+            // A tree that came while the panel's template loaded is newer than the one it opened with.
+            m_Config = m_PendingTree;
+            m_Panel.Refresh(m_PendingTree);
+        }
+
+        m_PendingTree = null;
         SendEvent(QEventID.LoadingFinish);
     }
 
@@ -66,6 +88,8 @@ public class OrganizationView : QViewBehaviour
         m_Config = null;
         m_PendingTree = null;
         m_Panel = null;
+        m_bWanted = false;
+        m_bOpening = false;
         UIMgr.ClosePanel(UI_Organization.NAME);
     }
 
@@ -84,13 +108,25 @@ public class OrganizationView : QViewBehaviour
             return;
         }
 
-        // No chart is open: either the organization scene is still loading, and the chart will open with this tree,
-        // or the switch to it never happened (it was refused while another scene loaded) and the manager, which
-        // has its tree, will not ask again. Asking once more opens the chart in the second case; in the first the
-        // scene manager refuses the repeat and the load under way goes on.
+        if (!m_bWanted)
+        {
+            // The chart was closed (back to the overview, another scene): a new tree is kept, not shown.
+            return;
+        }
+
+        // The chart is wanted but not open. While its scene loads or its panel opens, it opens with this tree. Else
+        // the switch to it was refused (another scene was loading) or failed, and the manager, which has its tree,
+        // will not ask again: this is the one case to ask once more.
         m_PendingTree = tree;
+        if (m_bOpening || SceneLoading == SceneManager.SCENE_ORGANIZATION)
+        {
+            return;
+        }
+
         SendEvent(QEventID.ChangeSceneToOrganization, tree);
     }
+
+    private static string? SceneLoading => (XFramework.Instance.GetManager((int)QMgrID.Scene) as SceneManager)?.LoadingSceneName;
 
     private void OnShowOrganizationNodeMenu(int key, QMsg msg) => OpenPanel?.ShowMenu(msg.Body as RectTransform, isGroup: false);
 

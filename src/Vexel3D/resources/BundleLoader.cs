@@ -128,6 +128,30 @@ public sealed class BundleLoader : Behaviour
     public static int GetReferenceCount(string assetBundleName) =>
         Current is { } loader && loader.m_LoadedBundles.TryGetValue(assetBundleName ?? string.Empty, out var loaded) ? loaded.m_ReferencedCount : -1;
 
+    /// <summary>Holds on every bundle in memory together: a figure a soak watches for leaks.</summary>
+    public static int TotalReferenceCount
+    {
+        get
+        {
+            var total = 0;
+            if (Current is { } loader)
+            {
+                foreach (var loaded in loader.m_LoadedBundles.Values)
+                {
+                    total += loaded.m_ReferencedCount;
+                }
+            }
+
+            return total;
+        }
+    }
+
+    /// <summary>Every bundle in memory with its holds, by name: what a soak prints when the holds do not return.</summary>
+    public static IReadOnlyList<KeyValuePair<string, int>> ReferenceCounts() =>
+        Current is { } loader
+            ? loader.m_LoadedBundles.Select(b => KeyValuePair.Create(b.Key, b.Value.m_ReferencedCount)).OrderBy(b => b.Key, StringComparer.Ordinal).ToArray()
+            : [];
+
     /// <summary>Holds asked for while the bundle is still being fetched (or after its fetch failed); 0 when none.</summary>
     public static int GetReferenceInLoading(string assetBundleName) =>
         Current is { } loader && loader.m_DictReferenceInLoading.TryGetValue(assetBundleName ?? string.Empty, out var count) ? count : 0;

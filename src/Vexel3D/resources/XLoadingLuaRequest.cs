@@ -36,6 +36,8 @@ public sealed class XLoadingLuaRequest : XLoadingRequest
         }
 
         Invoke(OnLoaded, text.Bytes);
+        // The bytes are the caller's now; holding its bundle for the rest of the run would add one hold per load.
+        ReleaseHold();
         return true;
     }
 }

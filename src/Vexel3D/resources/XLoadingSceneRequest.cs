@@ -45,6 +45,13 @@ public sealed class XLoadingSceneRequest : XLoadingRequest
             yield break;
         }
 
+        // The hold now belongs to the open scene: the resource manager gives it back once a later scene replaces it.
+        if (m_bHoldsBundle)
+        {
+            m_bHoldsBundle = false;
+            XResourceManager.Instance?.OnSceneOpened(m_AssetName, isAdditive);
+        }
+
         Invoke(OnLoaded);
     }
 

@@ -36,6 +36,8 @@ public sealed class XLoadingTextRequest : XLoadingRequest
         }
 
         Invoke(OnLoaded, text.Text);
+        // The text is the caller's now; holding its bundle for the rest of the run would add one hold per load.
+        ReleaseHold();
         return true;
     }
 }

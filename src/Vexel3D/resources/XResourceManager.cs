@@ -45,6 +45,10 @@ public sealed class XResourceManager : Behaviour
     private bool m_bTiming;
     private bool m_bIsRemoteAssets;
 
+    // The bundles of the open scenes, one hold each: a scene loaded in place of the open ones gives theirs back, so a
+    // bundle is held only while its scene is shown (and unloaded after the loader's delay once it is not).
+    private readonly List<string> m_OpenSceneBundles = new();
+
     /// <summary>The manager of the current world, from when its component comes alive (made by <c>Initialize</c>); null when there is none.</summary>
     public static XResourceManager? Instance => WorldSingleton.Get<XResourceManager>();
 
@@ -158,7 +162,7 @@ public sealed class XResourceManager : Behaviour
     {
         if (BundleLoader.Manifest is null)
         {
-            Log.Error("Load AssetBundleManifest failed!", this);
+            Log.Error("Load bundle manifest failed!", this);
             return;
         }
 
@@ -233,6 +237,9 @@ public sealed class XResourceManager : Behaviour
     /// <summary>Requests whose loading task runs.</summary>
     public int LoadingCount => m_LListLoading.Count;
 
+    /// <summary>The asset names of the running loads, then of the waiting ones: what a soak or fuzz prints when loads do not end.</summary>
+    public IEnumerable<string> PendingAssetNames() => m_LListLoading.Concat(m_LListWaitForLoad).Select(r => r.AssetName);
+
     /// <summary>Whether the source is a server.</summary>
     public bool IsRemoteAssets => m_bIsRemoteAssets;
 
@@ -292,6 +299,28 @@ public sealed class XResourceManager : Behaviour
                 request.SetDirty();
             }
         }
+    }
+
+    /// <summary>The bundles of the scenes open now, each holding one hold.</summary>
+    public IReadOnlyList<string> OpenSceneBundles => m_OpenSceneBundles;
+
+    /// <summary>
+    /// A scene has loaded with a hold on its bundle: it joins the open scenes, or, loaded in place of them, replaces
+    /// them and their holds are given back.
+    /// </summary>
+    internal void OnSceneOpened(string bundleName, bool isAdditive)
+    {
+        if (!isAdditive)
+        {
+            foreach (var replaced in m_OpenSceneBundles)
+            {
+                BundleLoader.UnloadBundle(replaced);
+            }
+
+            m_OpenSceneBundles.Clear();
+        }
+
+        m_OpenSceneBundles.Add(bundleName);
     }
 
     /// <summary>Releases one hold on the bundle of that full name (and on its dependencies).</summary>

@@ -60,8 +60,10 @@ public class DynamicSceneObject : Behaviour
     /// <summary>Names the template; with <paramref name="bLoadImmediately"/> the placeholder becomes visible and loads at once.</summary>
     public void Initialize(string assetName, bool bLoadImmediately)
     {
-        // A placeholder named again must not keep the model of its former name.
+        // A placeholder named again must not keep the model of its former name. It starts hidden, so that loading at
+        // once also works on one that was visible: setting the flag it already had would do nothing.
         Unload();
+        m_Visible = false;
         m_AssetName = assetName ?? string.Empty;
         if (bLoadImmediately)
         {

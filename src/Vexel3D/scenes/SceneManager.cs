@@ -25,6 +25,7 @@ public class SceneManager : QMgrBehaviour
     public const string SCENE_ORGANIZATION = "Organization";
 
     private XLoadingRequest? m_LoadingSceneRequest;
+    private string? m_LoadingSceneName;
 
     // Set when the view reports its content ready before the loading panel of the same switch has been made.
     private bool m_bFinishedBeforePanel;
@@ -36,6 +37,9 @@ public class SceneManager : QMgrBehaviour
 
     /// <summary>The scene load in progress, or null.</summary>
     public XLoadingRequest? LoadingSceneRequest => m_LoadingSceneRequest;
+
+    /// <summary>The name of the scene loading (as <see cref="SCENE_ORGANIZATION"/>), or null when none is.</summary>
+    public string? LoadingSceneName => m_LoadingSceneRequest is null ? null : m_LoadingSceneName;
 
     protected override void OnAwake()
     {
@@ -153,6 +157,13 @@ public class SceneManager : QMgrBehaviour
             return;
         }
 
+        // The organization chart is a panel over the scene, not part of it: any other scene closes it, or it would
+        // go on covering the new scene.
+        if (!string.Equals(sceneName, SCENE_ORGANIZATION, StringComparison.Ordinal))
+        {
+            SendEvent(QEventID.CloseOrganizationView);
+        }
+
         var data = new UI_LoadingData
         {
             time = time,
@@ -193,6 +204,7 @@ public class SceneManager : QMgrBehaviour
         if (request.State != XLoadingRequestState.Dirty)
         {
             m_LoadingSceneRequest = request;
+            m_LoadingSceneName = sceneName;
         }
         else if (!ended)
         {

@@ -62,6 +62,7 @@ internal static class SceneNodeBuilder
         var modelRoot = new SceneObject(config.modelRoot ?? string.Empty);
         modelRoot.Transform.SetParent(rootTrans, true);
 
+        var unscaled = 0;
         foreach (var group in config.arraySceneObjectRootData ?? [])
         {
             if (group is null)
@@ -70,7 +71,7 @@ internal static class SceneNodeBuilder
             }
 
             var groupObj = new SceneObject(group.objName ?? string.Empty);
-            Attach(groupObj.Transform, modelRoot.Transform, group.position, group.rotation, ScaleOrUnit(group.scale));
+            Attach(groupObj.Transform, modelRoot.Transform, group.position, group.rotation, ScaleOrUnit(group.scale, ref unscaled));
             foreach (var data in group.arraySceneObjectData ?? [])
             {
                 if (data is null)
@@ -82,9 +83,16 @@ internal static class SceneNodeBuilder
                 var placeholder = new SceneObject(assetName);
                 var dso = placeholder.AddComponent<DynamicSceneObject>();
                 dso.Initialize(assetName, false);
-                Attach(placeholder.Transform, groupObj.Transform, data.position, data.rotation, ScaleOrUnit(data.scale));
+                Attach(placeholder.Transform, groupObj.Transform, data.position, data.rotation, ScaleOrUnit(data.scale, ref unscaled));
                 placeholders.Add(dso);
             }
+        }
+
+        if (unscaled > 0)
+        {
+            // Once per configuration: the data is wrong, and a warning per model would drown the log.
+            QLog.W("Scene config " + name + " has " + unscaled.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                + " groups or models without a scale (or a zero one); they are shown at unit scale.");
         }
 
         foreach (var pointGroup in config.arrayPointDataGroup ?? [])
@@ -133,6 +141,16 @@ internal static class SceneNodeBuilder
     }
 
     // A scale left out of the text reads as zero, which would collapse the group or model to a point and stack
-    // every placeholder under it in one block; it is taken as unit scale, like the root's.
-    private static Vector3 ScaleOrUnit(Vector3 scale) => scale == Vector3.Zero ? Vector3.One : scale;
+    // every placeholder under it in one block; it is taken as unit scale, like the root's, and counted so that the
+    // bad data is reported rather than hidden.
+    private static Vector3 ScaleOrUnit(Vector3 scale, ref int unscaled)
+    {
+        if (scale != Vector3.Zero)
+        {
+            return scale;
+        }
+
+        unscaled++;
+        return Vector3.One;
+    }
 }

@@ -117,7 +117,9 @@ public class UI_BIMTunnel3D : UIPanel
 
         var start = GlobalUtility.PileStr2Num(results[0].pile_start);
         var end = GlobalUtility.PileStr2Num(results[0].pile_end);
-        var complete = 0f;
+        // Summed in double: a sum of single-precision lengths picks up noise in its seventh digit (9052.801 for
+        // 4526.4 + 4526.4), which the ruler would show.
+        var complete = 0d;
         foreach (var entry in results)
         {
             foreach (var segment in entry?.extra ?? [])
@@ -127,7 +129,7 @@ public class UI_BIMTunnel3D : UIPanel
                     continue;
                 }
 
-                if (float.TryParse(segment.length, NumberStyles.Float, CultureInfo.InvariantCulture, out var length))
+                if (double.TryParse(segment.length, NumberStyles.Float, CultureInfo.InvariantCulture, out var length))
                 {
                     complete += length;
                 }
@@ -144,8 +146,8 @@ public class UI_BIMTunnel3D : UIPanel
         {
             TotalStartPile = start,
             TotalEndPile = end,
-            CompletePile = complete,
-            UnCompletePile = MathF.Abs(start - end) - complete,
+            CompletePile = (float)complete,
+            UnCompletePile = (float)(Math.Abs((double)start - end) - complete),
             PilePrefix = results[0].pile_unit_prefix ?? string.Empty,
         };
         return true;
@@ -196,8 +198,18 @@ public class UI_BIMTunnel3D : UIPanel
         SetText(m_UnCompleteText, "剩余" + Shortest(info.UnCompletePile) + "米");
     }
 
-    /// <summary>The shortest decimal form of a single-precision value that reads back to it ("300", "0.5").</summary>
-    public static string Shortest(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+    /// <summary>
+    /// A length as plain decimal text with at most seven significant digits ("300", "0.5", "220.2"). Seven digits are
+    /// all a single-precision value carries: the round-trip form would show the noise of a sum (158.8 + 61.4 reads
+    /// back as 220.20001), and a ruler in metres never shows an exponent.
+    /// </summary>
+    public static string Shortest(float value)
+    {
+        var rounded = double.Parse(value.ToString("G7", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var text = rounded.ToString("0.#######", CultureInfo.InvariantCulture);
+        // A negative zero, or a negative value too small to show, reads as plain zero.
+        return text == "-0" ? "0" : text;
+    }
 
     private static void SetLocalZ(Transform? node, float z)
     {

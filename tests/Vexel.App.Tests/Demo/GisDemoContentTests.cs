@@ -45,4 +45,15 @@ public sealed class GisDemoContentTests
         var unmatched = Assert.Single(tags, t => projects.All(p => p.ProjectVexel != t.project_vexel));
         Assert.NotEqual(0, unmatched.project_unit_id);
     }
+
+    [Fact]
+    public void Every_tag_looks_at_its_project_with_the_pitch_and_yaw_of_the_overview()
+    {
+        // Regression: tags with rotation (0, 0, 0) left the camera looking at the horizon after a flight or a return.
+        var camera = RecordJson.FromJson<GisConfig>(ConfigText("config_gis.json"))!.cameraConfig;
+        var tags = RecordJson.FromJson<TagConfig>(File.ReadAllText(Path.Combine(SupervisionDataset.DefaultFolder, "tags.json")))!.arrayData;
+
+        Assert.All(tags, tag => Assert.Equal(new System.Numerics.Vector3(camera.originalPitch, camera.originalYaw, 0f), tag.rotation));
+        Assert.InRange(camera.originalPitch, camera.minPitch, camera.maxPitch);
+    }
 }

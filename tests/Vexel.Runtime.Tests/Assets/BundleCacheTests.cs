@@ -95,4 +95,87 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(cache.Write("config.json", hash, bytes));
         Assert.False(cache.TryRead("config.json", hash, out _));
     }
+
+    // What a writer killed part way leaves: its temporary file beside the bundle's, under the writer's process ID.
+    private static string LeftTemporary(string folder, int pid, string content = "half a bundle")
+    {
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, $".0123456789abcdef.bundle.{pid}.{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(path, content);
+        return path;
+    }
+
+    private static int EndedProcessId()
+    {
+        using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        Assert.True(process.WaitForExit(10_000), "the short process did not end");
+        return process.Id;
+    }
+
+    [Fact]
+    public void The_next_start_removes_what_a_killed_writer_left_and_keeps_the_files_of_live_writers()
+    {
+        var (bytes, hash) = Bundle("one");
+        new BundleCache(_folder).Write("config.json", hash, bytes);
+        var bundleFolder = Path.Combine(_folder, "config.json");
+        var killed = LeftTemporary(bundleFolder, EndedProcessId());
+        var unreadable = Path.Combine(bundleFolder, ".x.bundle.notapid.tmp");
+        File.WriteAllText(unreadable, "x");
+        var old = LeftTemporary(bundleFolder, Environment.ProcessId);
+        File.SetLastWriteTimeUtc(old, DateTime.UtcNow - BundleCache.StrayTemporaryAge - TimeSpan.FromMinutes(1));
+        var live = LeftTemporary(bundleFolder, Environment.ProcessId);
+
+        // A new cache on the folder is the next start; its first use sweeps.
+        var next = new BundleCache(_folder);
+        Assert.True(next.TryRead("config.json", hash, out var read));
+
+        Assert.Equal(bytes, read);
+        Assert.False(File.Exists(killed));
+        Assert.False(File.Exists(unreadable));
+        Assert.False(File.Exists(old));
+        Assert.True(File.Exists(live), "a write under way in a running process is not touched");
+        Assert.Equal(0, next.SweepStrayTemporaryFiles());
+    }
+
+    [Fact]
+    public void A_full_disk_during_a_write_leaves_neither_a_file_nor_a_temporary_and_the_bundle_is_a_miss()
+    {
+        var cache = new BundleCache(_folder)
+        {
+            // The temporary file is made where a write makes it, but its bytes go where the disk is always full
+            // (the system's full device, whose writes fail with "no space left", where there is one).
+            CreateTemporary = path =>
+            {
+                File.Create(path).Dispose();
+                return File.Exists("/dev/full") ? new FileStream("/dev/full", FileMode.Open, FileAccess.Write) : new FullDisk();
+            },
+        };
+        var (bytes, hash) = Bundle("one");
+
+        Assert.False(cache.Write("config.json", hash, bytes));
+
+        Assert.False(cache.Contains("config.json", hash));
+        Assert.False(cache.TryRead("config.json", hash, out _));
+        Assert.Empty(Directory.EnumerateFiles(_folder, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public void A_file_cut_short_under_its_real_name_is_never_loaded()
+    {
+        var cache = new BundleCache(_folder);
+        var (bytes, hash) = Bundle("one");
+        cache.Write("config.json", hash, bytes);
+        var path = cache.FileOf("config.json", hash);
+        File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
+
+        Assert.False(new BundleCache(_folder).TryRead("config.json", hash, out _));
+        Assert.False(File.Exists(path));
+    }
+
+    private sealed class FullDisk : MemoryStream
+    {
+        public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
+
+        public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
+    }
 }

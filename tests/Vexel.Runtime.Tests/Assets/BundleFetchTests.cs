@@ -155,6 +155,35 @@ public sealed class BundleFetchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HttpSources))]
+    public void A_damaged_cached_bundle_is_not_loaded_but_fetched_again_and_cached_anew(string source)
+    {
+        UseHttpSource(source);
+        var system = BundleSystem.Of(_world);
+        var cache = new BundleCache(Path.Combine(_folder, "cache"));
+        system.Cache = cache;
+        var bytes = BundleTestKit.TextBundle("config.json", "v1");
+        var key = new BundleCacheKey("config.json", BundleFile.HashOf(bytes));
+        var url = _server.BaseUrl + "/config.json";
+        _server.Put("/config.json", bytes);
+        var first = system.Fetch(url, key);
+        Assert.True(BundleTestKit.StepUntil(_world, () => first.IsDone));
+        first.GetBundle()!.Unload(true);
+        var path = cache.FileOf(key.Name, key.Hash);
+        var damaged = File.ReadAllBytes(path);
+        damaged[^3] ^= 0x5A;
+        File.WriteAllBytes(path, damaged);
+
+        var again = system.Fetch(url, key);
+        Assert.True(BundleTestKit.StepUntil(_world, () => again.IsDone));
+
+        Assert.False(again.FromCache);
+        Assert.Equal("v1", again.GetBundle()!.LoadAsset<TextAsset>("config.json")!.Text);
+        Assert.Equal(2, _server.Hits("/config.json"));
+        Assert.Equal(bytes, File.ReadAllBytes(path));
+    }
+
+    [Theory]
+    [MemberData(nameof(HttpSources))]
     public void A_download_that_does_not_match_its_hash_is_an_error_and_is_not_cached(string source)
     {
         UseHttpSource(source);

@@ -50,6 +50,34 @@ public sealed class RenderPipelineTests : IDisposable
     }
 
     [Fact]
+    public void What_was_drawn_is_not_kept_alive_by_the_pipeline_once_its_objects_are_gone()
+    {
+        // Regression: the sort's scratch kept the draw items of the busiest frame, with their meshes and materials,
+        // so the models of a scene long gone stayed in memory.
+        Eye();
+        var gone = DrawTwoPanesAndDestroyThem();
+        _world.Step();
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference DrawTwoPanesAndDestroyThem()
+    {
+        var glass = new Material(Shader.TransparentDiffuse);
+        var near = Block("Near pane", new Vector3(0, 0, 3), glass);
+        var far = Block("Far pane", new Vector3(0, 0, 30), glass);
+        _world.Step();
+        EngineObject.DestroyImmediate(near);
+        EngineObject.DestroyImmediate(far);
+        return new WeakReference(glass);
+    }
+
+    [Fact]
     public void Cameras_draw_in_order_of_depth_and_a_disabled_camera_draws_nothing()
     {
         Eye("Overlay", depth: 5);

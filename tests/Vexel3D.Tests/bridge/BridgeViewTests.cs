@@ -137,6 +137,35 @@ public sealed class BridgeViewTests : IDisposable
     }
 
     [Fact]
+    public void Terrain_and_water_are_not_pickable_so_a_tap_on_them_outlines_nothing_and_logs_no_error()
+    {
+        // Regression: a tap on the river outlined the whole ground and logged "Unit is not found ... River".
+        using var world = new BridgeViewWorld();
+        var model = Build();
+        var terrains = model.Transform.Find("Model/Terrains")!;
+        var river = Child(terrains, "River");
+        river.Position = new Vector3(100, 0, 100);
+        river.LocalScale = new Vector3(40, 1, 40);
+        river.SceneObject.AddComponent<BoxCollider>();
+        terrains.Find("Ground")!.SceneObject.AddComponent<BoxCollider>();
+        world.Send(QEventID.OpenBIMBridgeView, new BIMBridgeConfig());
+        world.View.OnLoaded(model);
+        world.Send(QEventID.OnBridgeProgressLoad, Progress);
+
+        Assert.All(terrains.SceneObject.GetComponentsInChildren<Collider>(includeInactive: true), c => Assert.False(c.IsHittable));
+        Assert.False(Physics.Raycast(new Vector3(100, 50, 100), -Vector3.UnitY, out _));
+
+        // A hit on scenery handed over all the same counts as a tap on nothing.
+        world.Log.Clear();
+        world.View.AttackUnit(new RaycastHit { Collider = river.SceneObject.GetComponent<BoxCollider>()!, Point = river.Position });
+
+        Assert.Null(river.SceneObject.GetComponent<Outline>());
+        Assert.Empty(world.Errors);
+        Assert.Equal((int)QEventID.HidePanel, world.Events.Ids.Last());
+        Assert.DoesNotContain((int)QEventID.ShowInfo, world.Events.Ids);
+    }
+
+    [Fact]
     public void Closing_forgets_everything_and_unbinds_the_taps()
     {
         _world.Send(QEventID.OnBridgeProgressLoad, Progress);

@@ -14,9 +14,10 @@ public sealed class GisManagerTests : IDisposable
 
     private GisManager Gis => (GisManager)_world.Module.Framework.GetManager((int)QMgrID.GIS)!;
 
-    // What the GIS manager sends for a transfer: the three resets and the hand-over. The recorder hears the transfer
-    // itself after the manager, which handles it first, and the BIM managers answer their resets with events of their own.
-    private IEnumerable<int> SentForTransfer => _world.EventIds.Where(id => id is (int)QEventID.ResetBeam or (int)QEventID.ResetBridge
+    // What the GIS manager sends for a transfer: the overview's reset, the three BIM resets and the hand-over. The
+    // recorder hears the transfer itself after the manager, which handles it first, and the BIM managers answer their
+    // resets with events of their own.
+    private IEnumerable<int> SentForTransfer => _world.EventIds.Where(id => id is (int)QEventID.ResetGIS or (int)QEventID.ResetBeam or (int)QEventID.ResetBridge
         or (int)QEventID.ResetTunnel or (int)QEventID.InitBIMBridge or (int)QEventID.InitBIMTunnel or (int)QEventID.InitBIMBeam);
 
     internal static ProjectData Project(int id, string key, SceneType type, bool bim = true, bool show = true, string name = "") => new()
@@ -90,53 +91,54 @@ public sealed class GisManagerTests : IDisposable
     [Theory]
     [InlineData("1", QEventID.InitBIMBridge, 0)]
     [InlineData("1#@12", QEventID.InitBIMBridge, 12)]
+    [InlineData("1#@12#@5", QEventID.InitBIMBridge, 12)]
+    [InlineData("1#@12#@x", QEventID.InitBIMBridge, 12)]
     [InlineData("2", QEventID.InitBIMTunnel, 0)]
     [InlineData("3#@5", QEventID.InitBIMBeam, 5)]
-    public void A_scene_transfer_resets_the_BIM_managers_and_hands_the_tag_to_the_manager_of_the_unit_type(string body, QEventID expected, int unit)
+    public void A_scene_transfer_closes_the_overview_resets_the_BIM_managers_and_hands_the_tag_to_the_manager_of_the_unit_type(string body, QEventID expected, int unit)
     {
         IndexDemo();
 
         _world.Events.SendEvent(QEventID.SceneTransfer, body);
 
-        Assert.Equal([(int)QEventID.ResetBeam, (int)QEventID.ResetBridge, (int)QEventID.ResetTunnel, (int)expected], SentForTransfer);
+        Assert.Equal([(int)QEventID.ResetGIS, (int)QEventID.ResetBeam, (int)QEventID.ResetBridge, (int)QEventID.ResetTunnel, (int)expected], SentForTransfer);
+        Assert.Contains((int)QEventID.CloseGisView, _world.EventIds);
         var tag = Assert.IsType<TagData>(_world.Events.Received.Single(r => r.Id == (int)expected).Body);
         Assert.Equal(unit, tag.unit_id);
         Assert.Same(Gis.GetTagData(int.Parse(body.Split("#@")[0], System.Globalization.CultureInfo.InvariantCulture)), tag);
+        Assert.DoesNotContain(_world.HostMessagesAfterStart, m => m.StartsWith("10001#@", StringComparison.Ordinal));
     }
 
     [Theory]
-    [InlineData("4", null)]
-    [InlineData("bridge", null)]
-    [InlineData("1#@x", null)]
-    [InlineData("", null)]
+    [InlineData("4", "SceneTransfer : project 4 has no 3D scene!")]
     [InlineData("42", "Project data is not found! 42")]
-    public void A_scene_transfer_of_a_plain_project_or_a_malformed_text_only_resets_the_BIM_managers(string body, string? error)
+    [InlineData("bridge", "SceneTransfer : Parse projectID error!")]
+    [InlineData("1#@x", "SceneTransfer : Parse projectID error!")]
+    [InlineData("#@1", "SceneTransfer : Parse projectID error!")]
+    public void A_scene_transfer_of_a_project_that_cannot_be_opened_tears_nothing_down_and_tells_the_host_why(string body, string reason)
     {
+        // Regression: the overview was closed before the project was looked up, leaving an empty sky.
         IndexDemo();
 
         _world.Events.SendEvent(QEventID.SceneTransfer, body);
 
-        Assert.Equal([(int)QEventID.ResetBeam, (int)QEventID.ResetBridge, (int)QEventID.ResetTunnel], SentForTransfer);
-        if (error is null)
-        {
-            Assert.Empty(_world.Errors);
-        }
-        else
-        {
-            Assert.Contains(error, _world.Errors);
-        }
+        Assert.Empty(SentForTransfer);
+        Assert.DoesNotContain((int)QEventID.CloseGisView, _world.EventIds);
+        Assert.Contains(_world.Errors, e => e.StartsWith(reason, StringComparison.Ordinal));
+        Assert.Equal("10001#@" + reason, _world.HostMessagesAfterStart[^1]);
     }
 
     [Fact]
-    public void A_scene_transfer_of_a_project_without_a_tag_is_reported_by_the_null_check_and_dropped()
+    public void A_scene_transfer_of_a_project_without_a_tag_is_reported_by_the_null_check_and_tears_nothing_down()
     {
         Gis.IndexProjects(Response((101, "A", [Project(9, "untagged", SceneType.BIMBridge)])));
         _world.Events.Received.Clear();
 
         _world.Events.SendEvent(QEventID.SceneTransfer, "9");
 
-        Assert.Equal(3, SentForTransfer.Count());
+        Assert.Empty(SentForTransfer);
         Assert.Contains(_world.Errors, e => e.StartsWith("TagData is null!", StringComparison.Ordinal));
+        Assert.Equal("10001#@SceneTransfer : no tag for project 9", _world.HostMessagesAfterStart[^1]);
     }
 
     [Fact]

@@ -88,6 +88,20 @@ public sealed class Location3DTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_gis_project_shows_no_figure_line_not_even_the_template_line()
+    {
+        // Regression: the template's "起始桩号：" stayed visible, with no value, on projects that add no lines.
+        var project = Bridge();
+        project.project_unit_type = (int)SceneType.Gis;
+        var panel = Make(project, new Vector3(0, 0, 400));
+
+        Assert.Empty(panel.Lines);
+        Assert.False(panel.Text_Content!.SceneObject.ActiveSelf);
+        var content = panel.Content!.Transform;
+        Assert.DoesNotContain(Enumerable.Range(0, content.ChildCount).Select(content.GetChild), c => c.SceneObject.ActiveSelf && c.SceneObject.GetComponent<Vexel.Runtime.UI.Text>() is not null);
+    }
+
+    [Fact]
     public void The_button_asks_the_host_to_open_the_project_and_a_project_without_a_model_warns_first()
     {
         var panel = Make(Bridge(), new Vector3(0, 0, 400));

@@ -34,14 +34,14 @@ public sealed class APIManagerTests : IDisposable
     [InlineData("1003")]
     [InlineData("1003#@")]
     [InlineData("1003#@anything")]
-    public void BackToGis_runs_with_or_without_data_and_sends_its_five_events_in_order(string message)
+    public void BackToGis_runs_with_or_without_data_and_resets_the_scenes_closes_the_chart_and_loads_the_overview_in_order(string message)
     {
         Bridge.ExecuteCommand(message);
 
         // The managers answer some of them with events of their own (the bridge closes its view); those are theirs.
-        var sent = new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.LoadGIS }.Select(e => (int)e).ToArray();
+        var sent = new[] { QEventID.ResetBeam, QEventID.ResetBridge, QEventID.ResetTunnel, QEventID.ResetMinimap, QEventID.CloseOrganizationView, QEventID.LoadGIS }.Select(e => (int)e).ToArray();
         Assert.Equal(sent, _events.Ids.Where(sent.Contains));
-        Assert.Equal(5, _events.Ids.Count(sent.Contains));
+        Assert.Equal(6, _events.Ids.Count(sent.Contains));
     }
 
     [Theory]
@@ -117,14 +117,14 @@ public sealed class APIManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_progress_command_resets_the_GIS_then_transfers_the_data_still_joined()
+    public void A_progress_command_transfers_the_data_still_joined_and_leaves_the_overview_to_the_GIS_manager()
     {
         Bridge.ExecuteCommand("2000#@12#@5");
 
-        // The GIS manager answers both at once (closing the view, resetting the BIM managers); the bridge sent these two.
+        // Project 12 is unknown: the GIS manager refuses it, and nothing closed the overview beforehand.
         Assert.Equal(
-            new[] { ((int)QEventID.ResetGIS, (object?)null), ((int)QEventID.SceneTransfer, "12#@5") },
-            _events.Received.Where(r => r.Id is (int)QEventID.ResetGIS or (int)QEventID.SceneTransfer));
+            new[] { ((int)QEventID.SceneTransfer, (object?)"12#@5") },
+            _events.Received.Where(r => r.Id is (int)QEventID.ResetGIS or (int)QEventID.CloseGisView or (int)QEventID.SceneTransfer));
     }
 
     public static TheoryData<string, int, object?> Forwarded => new()

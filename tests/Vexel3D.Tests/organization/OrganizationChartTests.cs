@@ -446,7 +446,7 @@ public sealed class OrganizationChartTests : IDisposable
     }
 
     [Fact]
-    public void A_tree_the_host_refreshes_while_the_scene_still_loads_is_the_one_the_chart_opens_with()
+    public void A_tree_the_host_refreshes_while_the_scene_still_loads_is_the_one_the_chart_opens_with_and_the_scene_is_not_asked_again()
     {
         _world.Content.Startup.Bridge.ExecuteCommand("9000#@" + OrganizationTrees.Json);
         _world.Content.Startup.Bridge.ExecuteCommand("9001#@{\"organ_id\":77,\"organ\":\"Newer\"}");
@@ -454,6 +454,60 @@ public sealed class OrganizationChartTests : IDisposable
         _world.Settle();
 
         Assert.Equal(new[] { "Newer" }, _world.Chart.Content.Select(o => o.Name));
+        // Regression: the refresh asked for the scene a second time, which the scene manager refused with an error.
+        Assert.Equal(1, Count(QEventID.ChangeSceneToOrganization));
+        Assert.DoesNotContain(_world.Errors, e => e.StartsWith("Another scene is loading!", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("back to the overview")]
+    [InlineData("another scene")]
+    public void Leaving_the_chart_closes_it_and_forgets_the_selection_and_a_refresh_does_not_bring_it_back(string how)
+    {
+        // Regression: nothing closed the chart, so it covered the next scene and a later refresh redrew it over GIS.
+        var chart = _world.Open(OrganizationTrees.Json);
+        _world.Click(((UI_Node)_world.Node(5)).Button_Node!.RectTransform);
+        Assert.NotNull(_world.Manager.Selected);
+
+        if (how == "back to the overview")
+        {
+            _world.Content.Startup.Bridge.ExecuteCommand("1003");
+        }
+        else
+        {
+            _world.Events.SendEvent(QEventID.ChangeSceneToGIS);
+        }
+
+        _world.Content.StepFrames(1);
+        Assert.True(chart.IsDestroyed);
+        Assert.Null(UIMgr.GetPanel(UI_Organization.NAME));
+        Assert.Null(_world.Manager.Selected);
+
+        _world.Content.Startup.Bridge.ExecuteCommand("9001#@{\"organ_id\":77,\"organ\":\"Newer\"}");
+        _world.Settle();
+        Assert.Null(_world.View.Panel);
+        Assert.Equal(1, Count(QEventID.ChangeSceneToOrganization));
+
+        _world.Host.Clear();
+        _world.Events.SendEvent(QEventID.EditNodeData);
+        Assert.Empty(_world.Host);
+        Assert.Contains(_world.Errors, e => e.Contains("EditNodeDataRequest failed!", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_host_s_next_tree_opens_a_closed_chart_again()
+    {
+        _world.Open(OrganizationTrees.Json);
+        _world.Content.Startup.Bridge.ExecuteCommand("1003");
+        _world.Content.PumpUntil(() => !((SceneManager)_world.Content.Startup.Module.Framework.GetManager((int)QMgrID.Scene)!).IsLoading, "the switch to end");
+        _world.Content.StepFrames(2);
+        Assert.Null(_world.View.Panel);
+
+        var chart = _world.Open("{\"organ_id\":9,\"organ\":\"Again\"}");
+
+        Assert.True(chart.IsOpen);
+        Assert.Equal(new[] { "Again" }, chart.Content.Select(o => o.Name));
+        Assert.Equal(2, Count(QEventID.ChangeSceneToOrganization));
     }
 
     [Fact]

@@ -102,7 +102,7 @@ public sealed class BundleSourceTests : IDisposable
         using var world = new ResourceWorld(_cache);
         var initialised = false;
         var manager = XResourceManager.Initialize(DataPathType.None, () => initialised = true, false);
-        world.PumpUntil(() => world.Errors.Contains("Load AssetBundleManifest failed!"), "the initialisation to fail");
+        world.PumpUntil(() => world.Errors.Contains("Load bundle manifest failed!"), "the initialisation to fail");
 
         Assert.False(initialised);
         Assert.False(manager.IsRemoteAssets);

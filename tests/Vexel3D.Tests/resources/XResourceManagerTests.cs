@@ -187,10 +187,34 @@ public sealed partial class XResourceManagerTests : ServedResourceTests
         Assert.Equal("Yard", Resources.World.ActiveScene.Name);
         Assert.NotNull(SceneObject.Find("Crane"));
 
-        // These loads keep their hold: the scene is built on its bundle's assets.
+        // The scene keeps its hold, as it is built on its bundle's assets; a text is the caller's once handed over,
+        // so its bundle is given back (before, every text load added a hold for the rest of the run).
         Assert.Equal(1, BundleLoader.GetReferenceCount(TestContent.SceneBundle));
-        Assert.Equal(1, BundleLoader.GetReferenceCount(TestContent.ConfigBundle));
+        Assert.Equal(0, BundleLoader.GetReferenceCount(TestContent.ConfigBundle));
+        Assert.True(BundleLoader.IsScheduledForDispose(TestContent.ConfigBundle));
+        Assert.Equal([TestContent.SceneBundle], manager.OpenSceneBundles);
         Assert.True(EngineObject.IsAlive(manager), "the manager survives the scene change");
+    }
+
+    [Fact]
+    public void A_scene_loaded_in_place_of_the_open_ones_gives_their_holds_back_and_an_additive_one_adds_its_own()
+    {
+        // Regression: every scene load kept its hold for good, so a soak of scene switches grew the holds without end.
+        var manager = Resources.Initialize(Server);
+        for (var i = 0; i < 3; i++)
+        {
+            var loaded = false;
+            manager.LoadSceneAsync(TestContent.Scene, () => loaded = true, null, false);
+            Resources.PumpUntil(() => loaded, "the scene");
+            Assert.Equal(1, BundleLoader.GetReferenceCount(TestContent.SceneBundle));
+        }
+
+        var added = false;
+        manager.LoadSceneAsync(TestContent.Scene, () => added = true, null, true);
+        Resources.PumpUntil(() => added, "the additive scene");
+
+        Assert.Equal(2, BundleLoader.GetReferenceCount(TestContent.SceneBundle));
+        Assert.Equal([TestContent.SceneBundle, TestContent.SceneBundle], manager.OpenSceneBundles);
     }
 
     [Fact]
@@ -298,7 +322,7 @@ public sealed partial class XResourceManagerTests : ServedResourceTests
         Server.SetFault(BundleLoader.PLATFORM_FOLDER, BundleFault.NotFound);
         var initialised = false;
         XResourceManager.Initialize(Server.AssetsUrl, () => initialised = true, null, false);
-        Resources.PumpUntil(() => Resources.Errors.Contains("Load AssetBundleManifest failed!"), "the failure");
+        Resources.PumpUntil(() => Resources.Errors.Contains("Load bundle manifest failed!"), "the failure");
 
         Assert.False(initialised);
         Assert.Contains("Android is not a valid asset bundle. Code : 404", Resources.Errors);

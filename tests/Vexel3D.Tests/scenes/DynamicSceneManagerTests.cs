@@ -61,17 +61,20 @@ public sealed class DynamicSceneManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_scale_missing_from_the_text_counts_as_unit_scale()
+    public void A_scale_missing_from_the_text_counts_as_unit_scale_and_is_warned_of_once_per_configuration()
     {
         _world.AddConfig("Road", """
             { "modelRoot": "Model", "arraySceneObjectRootData": [ { "objName": "G", "position": { "x": 0, "y": 0, "z": 4000 },
-              "arraySceneObjectData": [ { "assetName": "StreamProp_0", "position": { "x": 3000, "y": 0, "z": 0 } } ] } ] }
-            """).Start();
+              "arraySceneObjectData": [ { "assetName": "StreamProp_0", "position": { "x": 3000, "y": 0, "z": 0 } },
+                                        { "assetName": "StreamProp_0", "position": { "x": 3100, "y": 0, "z": 0 }, "scale": { "x": 0, "y": 0, "z": 0 } } ] } ] }
+            """).AddConfig("Scaled", StreamingWorld.ConfigAt(new Vector3(5000, 0, 5000))).Start();
 
-        var dso = Assert.Single(_world.Build(_world.NewManager(), "Road"));
+        var placeholders = _world.Build(_world.NewManager(), "Road", "Scaled");
 
-        Assert.Equal(Vector3.One, dso.Transform.LossyScale);
-        Assert.Equal(new Vector3(3000, 0, 4000), dso.Transform.Position);
+        Assert.All(placeholders, p => Assert.Equal(Vector3.One, p.Transform.LossyScale));
+        Assert.Equal(new Vector3(3000, 0, 4000), placeholders[0].Transform.Position);
+        var warning = Assert.Single(_world.Env.Log.Messages(LogLevel.Warning), m => m.Contains("without a scale", StringComparison.Ordinal));
+        Assert.Equal("Scene config Road has 3 groups or models without a scale (or a zero one); they are shown at unit scale.", warning);
     }
 
     public static TheoryData<Vector3, Vector3, Vector3> RootTransforms => new()

@@ -169,6 +169,38 @@ public sealed class DynamicSceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void Initialising_a_shown_placeholder_to_load_at_once_unloads_the_old_model_and_loads_the_new_one()
+    {
+        // Regression: the placeholder stayed visible, so setting it visible again did nothing and it never loaded.
+        var dso = NewPlaceholder(StreamingWorld.Template);
+        dso.Visible = true;
+        _world.Env.PumpUntil(() => dso.State == LoadingState.Loaded, "the first model");
+        var first = dso.ModelObject!;
+
+        dso.Initialize(StreamingWorld.Template, true);
+
+        Assert.False(first);
+        Assert.True(dso.Visible);
+        _world.Env.PumpUntil(() => dso.State == LoadingState.Loaded, "the model again");
+        Assert.NotSame(first, dso.ModelObject);
+        Assert.Equal(["loaded " + StreamingWorld.Template, "unloaded " + StreamingWorld.Template, "loaded " + StreamingWorld.Template], _events);
+    }
+
+    [Fact]
+    public void Initialising_a_shown_placeholder_without_loading_leaves_it_hidden_so_showing_it_loads_again()
+    {
+        var dso = NewPlaceholder(StreamingWorld.Template);
+        dso.Visible = true;
+        _world.Env.PumpUntil(() => dso.State == LoadingState.Loaded, "the first model");
+
+        dso.Initialize(StreamingWorld.Template, false);
+        Assert.Equal((false, LoadingState.Unloaded), (dso.Visible, dso.State));
+
+        dso.Visible = true;
+        _world.Env.PumpUntil(() => dso.State == LoadingState.Loaded, "the model again");
+    }
+
+    [Fact]
     public void Disposing_unloads_and_forgets_the_name_and_callbacks()
     {
         var dso = NewPlaceholder(StreamingWorld.Template);

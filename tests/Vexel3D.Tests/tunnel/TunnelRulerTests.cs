@@ -101,6 +101,52 @@ public sealed class TunnelRulerTests : IDisposable
     }
 
     [Fact]
+    public void Lengths_summed_from_segments_show_no_float_noise()
+    {
+        // Regression: 158.8 + 61.4 in single precision read back as "220.20001".
+        var ruler = Open(Pivot(), Entry("1+000", "2+000", Segment(1, "1+000", "1+158.8", "158.8"), Segment(1, "1+158.8", "1+220.2", "61.4")));
+
+        Assert.Equal("开挖220.2米", ruler.CompleteText!.Value);
+        Assert.Equal("剩余779.8米", ruler.UnCompleteText!.Value);
+    }
+
+    [Theory]
+    [InlineData(300f, "300")]
+    [InlineData(0.5f, "0.5")]
+    [InlineData(220.20001f, "220.2")]
+    [InlineData(0f, "0")]
+    [InlineData(-0.00000001f, "0")]
+    [InlineData(-12.25f, "-12.25")]
+    [InlineData(1234567.8f, "1234568")]
+    [InlineData(123456789f, "123456800")]
+    [InlineData(0.000125f, "0.000125")]
+    public void Lengths_are_written_with_at_most_seven_significant_digits_and_no_exponent(float value, string expected)
+    {
+        Assert.Equal(expected, UI_BIMTunnel3D.Shortest(value));
+    }
+
+    [Fact]
+    public void Every_sum_of_one_decimal_lengths_reads_as_its_decimal_sum()
+    {
+        // Before, about a fifth of such sums showed noise ("220.20001"), and sums of single-precision values still
+        // would in their seventh digit ("9052.801").
+        var ruler = new SceneObject(UI_BIMTunnel3D.NAME).AddComponent<UI_BIMTunnel3D>();
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        var random = new Random(20261231);
+        for (var i = 0; i < 10_000; i++)
+        {
+            var a = random.Next(0, 100_000) / 10m;
+            var b = random.Next(0, 100_000) / 10m;
+            var summary = Summary(Entry("0+000", "30+000", Segment(1, "0+000", "0+001", a.ToString(invariant)), Segment(1, "0+001", "0+002", b.ToString(invariant))));
+
+            Assert.True(ruler.PrepareTunnel3DData(summary.result!));
+
+            Assert.Equal((a + b).ToString("0.#", invariant), UI_BIMTunnel3D.Shortest(ruler.Info.CompletePile));
+            Assert.Equal((30_000m - a - b).ToString("0.#", invariant), UI_BIMTunnel3D.Shortest(ruler.Info.UnCompletePile));
+        }
+    }
+
+    [Fact]
     public void Only_upper_heading_segments_count_and_those_of_every_entry_do()
     {
         var ruler = Open(

@@ -17,7 +17,7 @@ public static class TimelinePanels
     public const string TimelineName = "UI_Timeline";
 
     /// <summary>Size of the strip.</summary>
-    public static readonly Vector2 StripSize = new(700, 92);
+    public static readonly Vector2 StripSize = new(680, 92);
 
     private static readonly Vector4 Night = UiColor.FromBytes(14, 24, 38, 224);
     private static readonly Vector4 Light = UiColor.FromBytes(226, 236, 248);
@@ -50,9 +50,10 @@ public static class TimelinePanels
         rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 1);
         rect.Pivot = new Vector2(0.5f, 1);
 
-        // Below the band a host may keep across the top of the screen, between the back button and the minimap,
-        // clear of whatever a host shows along the bottom.
-        rect.AnchoredPosition = new Vector2(0, -56);
+        // Below the band a host may keep across the top of the screen, between the progress legend on the left and
+        // the minimap on the right (a little right of the middle, since the legend stands closer to its edge), clear
+        // of whatever a host shows along the bottom.
+        rect.AnchoredPosition = new Vector2(16, -56);
 
         var x = 12f;
         RectTransform Place(RectTransform item, float width)
@@ -67,7 +68,7 @@ public static class TimelinePanels
 
         Place(Button("Button_Play", rect, "播放", new Vector2(76, 34), 17).RectTransform, 76);
         Place(Button("Button_Today", rect, "今天", new Vector2(76, 34), 17).RectTransform, 76);
-        Place(UiControls.CreateText("Text_Date", rect, "2026-01-01", Vector2.Zero, Vector2.Zero, 20, TextAlign.MiddleLeft, Light).RectTransform, 200);
+        Place(UiControls.CreateText("Text_Date", rect, "2026-01-01", Vector2.Zero, Vector2.Zero, 20, TextAlign.MiddleLeft, Light).RectTransform, 180);
         Place(Button("Button_Mode", rect, "未建：透明", new Vector2(120, 34), 16).RectTransform, 120);
         Place(UiControls.CreateText("Text_Counts", rect, "已完成 0 / 0", Vector2.Zero, Vector2.Zero, 17, TextAlign.MiddleRight, Soft).RectTransform, StripSize.X - x - 12);
 

@@ -62,6 +62,16 @@ public sealed class ScriptedServer : IDisposable
     public void AnswerBytes(string path, int status, byte[] body, string contentType) =>
         _scripts[path] = new Script(status, body, contentType, null);
 
+    /// <summary>
+    /// Answers the path with the status and the first half of the body, announcing the whole body's length, then
+    /// drops the connection: an answer that stops half way.
+    /// </summary>
+    public void AnswerHalf(string path, int status, string body) =>
+        _scripts[path] = new Script(status, Encoding.UTF8.GetBytes(body), "application/json; charset=utf-8", null, Half: true);
+
+    /// <summary>Drops every connection asking for the path without answering, as a server that has gone down.</summary>
+    public void Drop(string path) => _scripts[path] = new Script(0, [], string.Empty, null, Drop: true);
+
     /// <summary>Answers the path with the status and body, each answer held back until the gate opens.</summary>
     public Gate Hold(string path, int status, string body)
     {
@@ -99,14 +109,29 @@ public sealed class ScriptedServer : IDisposable
             await script.Gate.Opened.WaitAsync(HoldLimit, context.RequestAborted);
         }
 
+        if (script.Drop)
+        {
+            context.Abort();
+            return;
+        }
+
         context.Response.StatusCode = script.Status;
         context.Response.ContentType = script.ContentType;
+        if (script.Half)
+        {
+            context.Response.ContentLength = script.Body.Length;
+            await context.Response.Body.WriteAsync(script.Body.AsMemory(0, script.Body.Length / 2), context.RequestAborted);
+            await context.Response.Body.FlushAsync(context.RequestAborted);
+            context.Abort();
+            return;
+        }
+
         await context.Response.Body.WriteAsync(script.Body, context.RequestAborted);
         await context.Response.CompleteAsync();
         _answered.AddOrUpdate(path, 1, (_, n) => n + 1);
     }
 
-    private sealed record Script(int Status, byte[] Body, string ContentType, Gate? Gate);
+    private sealed record Script(int Status, byte[] Body, string ContentType, Gate? Gate, bool Half = false, bool Drop = false);
 }
 
 /// <summary>Holds answers back until opened.</summary>
