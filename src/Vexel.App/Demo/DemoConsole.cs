@@ -25,6 +25,9 @@ public sealed class DemoConsole : Behaviour
     private const float LINE_HEIGHT = 22f;
     private const float CHAR_WIDTH = 10f;
 
+    /// <summary>Characters the key column of the key overlay takes before what the key does.</summary>
+    private const int KEY_COLUMN = 11;
+
     /// <summary>How far the face's text shrinks in a small window and grows in a large one, against 1280 x 720.</summary>
     private const float MIN_SCALE = 0.72f;
     private const float MAX_SCALE = 1.3f;
@@ -280,19 +283,29 @@ public sealed class DemoConsole : Behaviour
     private void DrawKeys(Vexel.Runtime.Rendering.DrawList2D overlay, DemoHost host, float left, int width, int height)
     {
         var maxChars = MaxChars((int)Math.Min(width - left - (3 * MARGIN), 720f));
-        var texts = new List<(string, Color)> { ("Keys (? or Escape closes this)", TitleColor) };
-        texts.AddRange(DemoKeys.All.Select(k => (Fit(k.Keys.PadRight(11) + k.Action, maxChars), KeyColor)));
-        texts.AddRange(DemoKeys.Lines(maxChars, DemoKeys.MOUSE.Split(' '), " ").Select(l => (l, NoticeColor)));
-        texts.Add((Fit("Server " + host.ServerBaseUrl, maxChars), ToHostColor));
-        var boxWidth = (maxChars * CharWidth) + (4 * MARGIN);
-        var boxHeight = (texts.Count * LineHeight) + (2 * MARGIN);
+        // A key and what it does stand in two columns: the font is proportional, so blanks would not line them up.
+        var rows = new List<(string? Key, string Text, Color Color)> { (null, "Keys (? or Escape closes this)", TitleColor) };
+        rows.AddRange(DemoKeys.All.Select(k => ((string?)k.Keys, Fit(k.Action, maxChars - KEY_COLUMN), KeyColor)));
+        rows.AddRange(DemoKeys.Lines(maxChars, DemoKeys.MOUSE.Split(' '), " ").Select(l => ((string?)null, l, NoticeColor)));
+        rows.Add((null, Fit("Server " + host.ServerBaseUrl, maxChars), ToHostColor));
+        // Wrapped and cut by a character's room, the rows are narrower than that in the UI's font: the box takes what they do.
+        var widest = rows.Max(r => (r.Key is null ? 0f : KEY_COLUMN * CharWidth) + DemoTextWidth.Of(r.Text, FontSize));
+        var boxWidth = Math.Min(maxChars * CharWidth, widest) + (4 * MARGIN);
+        var boxHeight = (rows.Count * LineHeight) + (2 * MARGIN);
         var x = Math.Max(left, left + ((width - left - boxWidth) / 2f));
         var bottom = Math.Max(MARGIN, (height - boxHeight) / 2f);
         overlay.AddRect(new Rect(x, bottom, boxWidth, boxHeight), OverlayColor);
         var y = bottom + boxHeight - MARGIN;
-        foreach (var (text, color) in texts)
+        foreach (var (key, text, color) in rows)
         {
-            overlay.AddText(FONT, text, new Vector2(x + (2 * MARGIN), y), FontSize, color);
+            var textX = x + (2 * MARGIN);
+            if (key is not null)
+            {
+                overlay.AddText(FONT, key, new Vector2(textX, y), FontSize, color);
+                textX += KEY_COLUMN * CharWidth;
+            }
+
+            overlay.AddText(FONT, text, new Vector2(textX, y), FontSize, color);
             y -= LineHeight;
         }
     }
@@ -357,7 +370,7 @@ public sealed class DemoConsole : Behaviour
         var notices = host.Notices;
         if (notices.Count > 0)
         {
-            _texts.Add((Fit("! " + notices[^1].Text, maxChars), NoticeColor));
+            _texts.Add((FitBand("! " + notices[^1].Text, maxChars, width), NoticeColor));
         }
 
         var dialogue = host.Dialogue;
@@ -369,7 +382,7 @@ public sealed class DemoConsole : Behaviour
             var color = toHost ? ToHostColor : ToModuleColor;
             // The newest line is drawn lowest and brightest; each older one fades a step.
             var fade = 1f - (0.28f * (dialogue.Count - 1 - i));
-            _texts.Insert(notices.Count > 0 ? 1 : 0, (Fit((toHost ? "module > host   " : "host > module   ") + NameOf(line.Text) + line.Text, maxChars), new Color(color.R, color.G, color.B, fade)));
+            _texts.Insert(notices.Count > 0 ? 1 : 0, (FitBand((toHost ? "module > host   " : "host > module   ") + NameOf(line.Text) + line.Text, maxChars, width), new Color(color.R, color.G, color.B, fade)));
         }
     }
 
@@ -386,6 +399,9 @@ public sealed class DemoConsole : Behaviour
 
     /// <summary>Cuts a text longer than <paramref name="max"/> characters, marking the cut.</summary>
     private static string Fit(string text, int max) => text.Length <= max ? text : text[..(max - 3)] + "...";
+
+    /// <summary>A band line cut to the band's characters and then, for wide (Chinese) characters, to its width in pixels.</summary>
+    private string FitBand(string text, int max, int width) => DemoTextWidth.Fit(Fit(text, max), width - (2 * MARGIN), FontSize);
 
     /// <summary>Keeps the end of a line being typed, where the cursor is.</summary>
     private string FitTail(string text, int width)

@@ -14,7 +14,8 @@ namespace Vexel.Runtime.Raylib.UI;
 /// coplanar siblings keep their order), screen-space canvases after the 2D overlay, over everything. Vertex
 /// colours, textures, rect-mask scissors and glyphs from font atlases built for the characters in use.
 /// Textures come from the wrapped backend's GPU cache when it has one, so an image the scene also uses is
-/// uploaded once. Everything else is passed to the wrapped backend. Without pixels (headless) it draws nothing
+/// uploaded once. The overlay's text commands are drawn with the UI's fonts too (<see cref="UiFontTextDrawer"/>).
+/// Everything else is passed to the wrapped backend. Without pixels (headless) it draws nothing
 /// but still counts the canvas batches it would have drawn, so a headless run can see what is on screen.
 /// </summary>
 public sealed class RaylibUiBackend : IRenderBackend
@@ -34,6 +35,13 @@ public sealed class RaylibUiBackend : IRenderBackend
     {
         _inner = inner;
         _ui = UiSystem.ForWorld(world);
+        if (inner.TextDrawer is null or DefaultFontTextDrawer)
+        {
+            // The overlay's texts (the demo's dialogue among them) carry Chinese as often as the UI's do: they are
+            // drawn with the UI's fonts, from the same atlases, rather than the window library's Latin-only font.
+            inner.TextDrawer = new UiFontTextDrawer(_glyphs);
+        }
+
         if (inner is RaylibRenderBackend raylib)
         {
             _textures = raylib.Cache;

@@ -87,11 +87,15 @@ public sealed class ChunkedFramingTests(ServerFixture fixture)
         "POST /VNTP?op=QueryTunnel HTTP/1.1\r\nHost: 127.0.0.1\r\n" + "Token-Tovrin: " + fixture.Token() + "\r\n"
         + "Content-Type: text/plain; charset=utf-8\r\nTransfer-Encoding: chunked\r\nConnection: close\r\n\r\n";
 
-    /// <summary>No error from the web server or the operation route (the log is the whole process's, so others' errors are let be).</summary>
+    /// <summary>
+    /// No error from the web server or the operation route. The log is the whole process's, so others' errors are let
+    /// be: other tests' servers log their own QueryTunnel faults on purpose (a store outage, say), which is why the
+    /// operation route's error is matched by its own wording and not by the operation's name alone.
+    /// </summary>
     private void AssertNoErrorsSince(int before)
     {
         var errors = fixture.Logs.Entries.Skip(before)
-            .Where(e => e.Level == LogLevel.Error && (e.Message.StartsWith("Supervision server (", StringComparison.Ordinal) || e.Message.Contains("QueryTunnel", StringComparison.Ordinal)))
+            .Where(e => e.Level == LogLevel.Error && (e.Message.StartsWith("Supervision server (", StringComparison.Ordinal) || e.Message.StartsWith("Operation \"QueryTunnel\"", StringComparison.Ordinal)))
             .Select(e => e.Message)
             .ToList();
         Assert.Empty(errors);
