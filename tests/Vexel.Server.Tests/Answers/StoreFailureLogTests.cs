@@ -3,9 +3,6 @@ using Vexel.Server.Answers;
 
 namespace Vexel.Server.Tests.Answers;
 
-// The store failures it logs go to the process's one log, where the server tests check that their own requests
-// logged no error about the same operation; run beside them, these lines would be read as theirs.
-[Collection(ServerCollection.NAME)]
 public sealed class StoreFailureLogTests
 {
     [Fact]

@@ -14,9 +14,6 @@ namespace Vexel.Server.Tests.Store;
 /// state 4, the log tells the outage once (not once per request), and the instance answers again without a restart.
 /// A cluster of its own, since this test stops it.
 /// </summary>
-// The store failures it logs go to the process's one log, where the server tests check that their own requests
-// logged no error about the same operation; run beside them, these lines would be read as theirs.
-[Collection(ServerCollection.NAME)]
 public sealed class StoreOutageTests
 {
     private const int REQUESTS_WHILE_DOWN = 150;
