@@ -16,7 +16,7 @@ namespace Vexel.Runtime.Raylib;
 /// the backend (a window, or the null backend headless), the world on the real clock, the render pipeline with
 /// the UI drawn into it, the input (the window's mouse and keyboard; none headless), screen ray casts through
 /// the main camera, and the frame loop. Commands only configure it: they put their objects in <see cref="World"/>,
-/// add their frame systems, then call <see cref="Run"/>.
+/// add their frame systems, then call <see cref="Run"/> with <see cref="DesktopRunOptions"/>.
 /// <para>
 /// Disposal ends the world first (every behaviour hears the quit and is destroyed while the window still
 /// exists, so GPU copies are freed into a live context), then the UI drawing, then the backend and window.
@@ -89,14 +89,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Runs the frame loop until the frame limit (none: until the window closes or quit is requested) or
-    /// <paramref name="shouldStop"/>; answers the frames stepped. A screenshot of the last frame is written when
-    /// asked for and pixels are drawn; headless the request is answered as not written.
+    /// Runs the frame loop until the frame limit (none: until the window closes or quit is requested) or the stop
+    /// test of the options; answers the frames stepped. A screenshot of the last frame is written when asked for and
+    /// pixels are drawn; headless the request is answered as not written.
     /// </summary>
-    public long Run(int? frames = null, string? screenshotPath = null, Action<string, bool>? screenshotDone = null, Func<bool>? shouldStop = null, bool pace = true)
+    public long Run(DesktopRunOptions? options = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        return FrameRunner.Run(World, Pipeline, frames, screenshotPath, screenshotDone, shouldStop, pace);
+        options ??= new DesktopRunOptions();
+        return FrameRunner.Run(World, Pipeline, options.Frames, options.ScreenshotPath, options.ScreenshotDone, options.ShouldStop, options.Pace);
     }
 
     /// <summary>Ends the world, the UI drawing and the backend, in that order; a second call does nothing.</summary>

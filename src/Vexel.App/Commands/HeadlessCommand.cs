@@ -38,7 +38,7 @@ public sealed class HeadlessCommand : AppCommand
         }
 
         var watch = Stopwatch.StartNew();
-        host.Run(frames, pace: false);
+        host.Run(new DesktopRunOptions { Frames = frames, Pace = false });
         watch.Stop();
         var perFrame = frames > 0 ? watch.Elapsed.TotalMilliseconds / frames : 0;
         Console.Out.WriteLine($"{frames} frames of {objects} objects in {watch.Elapsed.TotalMilliseconds:F1} ms ({perFrame:F3} ms per frame)");

@@ -88,10 +88,12 @@ public sealed class HostCommand : AppCommand
             // Without a frame limit a headless run lasts as long as the host keeps standard input open;
             // a window lasts until it is closed.
             var headless = !host.DrawsPixels;
-            host.Run(
-                frames,
-                result.GetValue(_screenshot),
-                shouldStop: () => headless && frames is null && reader.Closed && reader.Pending == 0);
+            host.Run(new DesktopRunOptions
+            {
+                Frames = frames,
+                ScreenshotPath = result.GetValue(_screenshot),
+                ShouldStop = () => headless && frames is null && reader.Closed && reader.Pending == 0,
+            });
             return 0;
         }
         finally

@@ -123,7 +123,7 @@ public sealed class SampleCommand : AppCommand
         }
 
         var screenshotOk = true;
-        host.Run(frames, screenshot, (_, ok) => screenshotOk = ok);
+        host.Run(new DesktopRunOptions { Frames = frames, ScreenshotPath = screenshot, ScreenshotDone = (_, ok) => screenshotOk = ok });
         return screenshot is not null && !screenshotOk ? 1 : 0;
     }
 

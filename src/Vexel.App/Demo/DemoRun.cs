@@ -110,7 +110,13 @@ public static class DemoRun
             DemoModuleSettings.Apply(session);
 
             using var interruption = new Interruption();
-            frames = desktop.Run(options.Frames, screenshot, (_, ok) => screenshotOk = ok, () => interruption.Requested);
+            frames = desktop.Run(new DesktopRunOptions
+            {
+                Frames = options.Frames,
+                ScreenshotPath = screenshot,
+                ScreenshotDone = (_, ok) => screenshotOk = ok,
+                ShouldStop = () => interruption.Requested,
+            });
             if (interruption.Requested)
             {
                 Log.Info("Demo: interrupted; closing.");

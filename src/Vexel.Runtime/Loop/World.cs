@@ -55,6 +55,7 @@ public sealed class World : IDisposable
 
         SceneRegistry = new SceneRegistry();
         Services = new WorldServices(this);
+        RuntimeServices.Register(Services);
         _previous = _current;
         _current = this;
         OwnerThread = Environment.CurrentManagedThreadId;

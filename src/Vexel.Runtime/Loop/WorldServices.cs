@@ -5,7 +5,10 @@ namespace Vexel.Runtime.Loop;
 /// <summary>
 /// The services of one world: objects that exist once per running world (the message centre, the framework,
 /// the HTTP client, the UI event system, per-world settings). A service is looked up by its type; the first
-/// lookup may add it. Services that are <see cref="IDisposable"/> are disposed with the world, newest first.
+/// lookup may add it, either by the caller's <see cref="GetOrAdd{T}()"/> or by a factory registered for the type
+/// (<see cref="Register{T}"/>), so that one composition root per host can list what its worlds hold and still make
+/// each service only when something first asks for it (<see cref="RuntimeServices"/> lists the runtime's).
+/// Services that are <see cref="IDisposable"/> are disposed with the world, newest first.
 /// <para>
 /// Two worlds never share a service, whether they run one after the other on one thread or side by side on
 /// two. A registry belongs to its world's main thread: no locks. A lookup is an array index (each service type
@@ -16,6 +19,7 @@ public sealed class WorldServices : IDisposable
 {
     private object?[] _slots = new object?[ServiceSlots.Count + 8];
     private readonly List<object> _added = new();
+    private readonly Dictionary<Type, Func<World, object>> _factories = new();
     private bool _disposed;
 
     internal WorldServices(World world)
@@ -38,7 +42,30 @@ public sealed class WorldServices : IDisposable
         var slots = _slots;
 
         // Only Add puts a service in a slot, and only in the slot of its own type, so no cast check is needed.
-        return slot < slots.Length ? Unsafe.As<T>(slots[slot]) : null;
+        var found = slot < slots.Length ? Unsafe.As<T>(slots[slot]) : null;
+        return found ?? (_factories.Count == 0 ? null : CreateRegistered<T>());
+    }
+
+    /// <summary>Whether a service of the type is there or will be made by a registered factory when first asked for.</summary>
+    public bool IsRegistered<T>()
+        where T : class
+    {
+        var slot = ServiceSlot<T>.Index;
+        return (slot < _slots.Length && _slots[slot] is not null) || _factories.ContainsKey(typeof(T));
+    }
+
+    /// <summary>
+    /// Registers how the service of the type is made: <paramref name="create"/> runs (given the world) at the first
+    /// lookup, not now. A factory registered again replaces the earlier one; a service already there stays.
+    /// </summary>
+    public void Register<T>(Func<World, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (!_disposed)
+        {
+            _factories[typeof(T)] = create;
+        }
     }
 
     /// <summary>The service of the type, made with its parameterless constructor on first use.</summary>
@@ -67,7 +94,10 @@ public sealed class WorldServices : IDisposable
             return;
         }
 
-        if (Get<T>() is { } old)
+        // A service set by hand wins over a registered factory, which is not run for it.
+        _factories.Remove(typeof(T));
+        var slot = ServiceSlot<T>.Index;
+        if (slot < _slots.Length && _slots[slot] is { } old)
         {
             _added.Remove(old);
         }
@@ -115,7 +145,24 @@ public sealed class WorldServices : IDisposable
         }
 
         _added.Clear();
+        _factories.Clear();
         Array.Clear(_slots);
+    }
+
+    // The factory is taken out before it runs: a facility that installs itself (looks itself up, then sets itself)
+    // finds its slot empty instead of running its factory again.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private T? CreateRegistered<T>()
+        where T : class
+    {
+        if (!_factories.Remove(typeof(T), out var create))
+        {
+            return null;
+        }
+
+        var made = (T)create(World);
+        var slot = ServiceSlot<T>.Index;
+        return slot < _slots.Length && _slots[slot] is { } installed ? Unsafe.As<T>(installed) : Add(made);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

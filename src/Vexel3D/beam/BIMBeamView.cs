@@ -1,4 +1,3 @@
-using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;
 
 namespace Vexel3D;
@@ -37,22 +36,12 @@ public class BIMBeamView : QViewBehaviour
         }
 
         m_Config = config;
-        LoadModel(config.assetName is { Length: > 0 } ? config.assetName[0] : null);
-        SendEvent(QEventID.InitMinimap, config.minimapData);
+        BIMModelLoading.Open(this, config, LoadModel);
         m_bInit = true;
     }
 
     /// <summary>Loads the model template; without a name the loading panel is never told the scene is ready.</summary>
-    public void LoadModel(string? assetName)
-    {
-        if (string.IsNullOrEmpty(assetName))
-        {
-            Log.Error("Beam assetName is null.", this);
-            return;
-        }
-
-        LoadTemplateAsync(assetName, OnLoaded);
-    }
+    public void LoadModel(string? assetName) => BIMModelLoading.Load(this, assetName, "Beam assetName is null.", OnLoaded);
 
     private void OnLoaded(SceneObject model)
     {

@@ -1,3 +1,5 @@
+// Kept whole: every camera event handler works on the one camera state (configuration, gesture controller,
+// flight, focus and tap ray casts); there is no seam that does not spread that state over files.
 using System.Numerics;
 using Vexel.Runtime.Input;
 using Vexel.Runtime.Logging;

@@ -10,7 +10,7 @@ namespace Vexel3D;
 /// </summary>
 public static class TBDefaultTouchFilter
 {
-    private sealed class LastDecision
+    internal sealed class LastDecision
     {
         public bool ShouldProcessTouch;
     }

@@ -1,3 +1,5 @@
+// Kept whole: the gesture handlers and the late follow step share the ideal pose and its limits; they are
+// one controller and change together.
 using System.Collections;
 using System.Numerics;
 using Vexel.Runtime.Gestures;

@@ -22,7 +22,7 @@ public class GlobalUtility : Behaviour
 
     // The UI camera belongs to the running world's UI root, so the cache lives in that world's services: a second
     // world (on this thread or another) searches afresh, and a destroyed camera is searched for again.
-    private sealed class UICameraCache
+    internal sealed class UICameraCache
     {
         public Camera? Camera;
     }

@@ -40,6 +40,7 @@ public sealed class Main : Behaviour
 
     protected override void Awake()
     {
+        ModuleServices.Register(SceneObject.World.Services);
         Initialize();
         MarkPersistent(SceneObject);
     }

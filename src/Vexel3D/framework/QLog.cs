@@ -10,7 +10,7 @@ namespace Vexel3D;
 /// </summary>
 public static class QLog
 {
-    private sealed class Setting
+    internal sealed class Setting
     {
         public QLogLevel Level = QLogLevel.Normal;
     }

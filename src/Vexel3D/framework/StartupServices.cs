@@ -12,7 +12,7 @@ namespace Vexel3D;
 /// </summary>
 public static class StartupServices
 {
-    private sealed class Hooks
+    internal sealed class Hooks
     {
         public Action? InstallTouchFilter;
         public Action? InitializeTweening;

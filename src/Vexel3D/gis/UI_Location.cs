@@ -1,3 +1,5 @@
+// Kept whole: one panel's widgets, its group selector and project list, and their handlers, bound by
+// field name to one template.
 using System.Globalization;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;

@@ -1,3 +1,5 @@
+// Kept whole: it is the host command table, one short handler per command code beside the parsing they
+// share; a reader checks a code's handling in one place.
 using System.Globalization;
 using System.Numerics;
 using System.Text;

@@ -10,7 +10,7 @@ public static class HostPlayer
     /// <summary>Name under which the bridge looks the player class up.</summary>
     public const string CLASS_NAME = "Vexel3D.HostPlayer";
 
-    private sealed class Slot
+    internal sealed class Slot
     {
         public IHostActivity? Activity;
     }

@@ -1,3 +1,5 @@
+// Kept whole: the queue, the running requests and the result dispatch share the queue's state and its
+// ordering promises (URL callbacks, own callback, common failure), which one file keeps visible together.
 using System.Collections;
 using System.Reflection;
 using System.Text;

@@ -16,7 +16,7 @@ public abstract class XHttpRequestWithHeader : XHttpRequest
     public const string TOKEN_HEADER = "Token-Tovrin";
 
     /// <summary>The token keys and the encryption switch of one world.</summary>
-    private sealed class TokenKeys
+    internal sealed class TokenKeys
     {
         public string? PublicKey;
         public string? PrivateKey;

@@ -1,3 +1,5 @@
+// Kept whole: one panel's widgets and handlers (drawing, panning, zoom, context menu) bound by field name
+// to one template; the layout maths lives in OrganizationChartLayout.
 using System.Collections;
 using System.Numerics;
 using Vexel.Runtime.Input;

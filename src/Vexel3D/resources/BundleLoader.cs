@@ -1,3 +1,5 @@
+// Kept whole: holds, fetches, the device cache, retries and delayed unloads all read and write the same
+// per-bundle records in one step per frame; split apart they would have to share those records openly.
 using System.Text;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;

@@ -1,3 +1,5 @@
+// Kept whole: the loading queue, its run limit and the hand-over of results share the queue's state; the
+// request kinds themselves already live in their own files.
 using System.Collections;
 using System.Globalization;
 using System.Text;

@@ -1,3 +1,5 @@
+// Kept whole: the block grid, the placeholders and the refresh around the focus share the grid state; the
+// grid maths and node building already live in SceneBlockMath, SceneBlockGrid and SceneNodeBuilder.
 using System.Numerics;
 using Vexel.Runtime.Json;
 using Vexel.Runtime.Objects;

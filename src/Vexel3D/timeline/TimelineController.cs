@@ -1,4 +1,5 @@
 using Vexel.Runtime.Logging;
+using Vexel.Runtime.Objects;
 using Vexel.Runtime.Timing;
 
 namespace Vexel3D;
@@ -37,6 +38,14 @@ public sealed class TimelineController : QBehaviour
 
     /// <summary>The panel, once loaded and while open.</summary>
     public UI_Timeline? Panel => m_Panel && m_Panel!.SceneObject ? m_Panel : null;
+
+    /// <summary>Opens the controller of a scene's view (adding it to the view's object the first time) on the target.</summary>
+    public static TimelineController OpenOn(SceneObject view, ITimelineTarget target)
+    {
+        var controller = view.GetComponent<TimelineController>() ?? view.AddComponent<TimelineController>();
+        controller.Open(target);
+        return controller;
+    }
 
     /// <summary>Starts answering for a scene: the host codes, the panel.</summary>
     public void Open(ITimelineTarget target)

@@ -1,4 +1,3 @@
-using Vexel.Runtime.Json;
 using Vexel.Runtime.Logging;
 
 namespace Vexel3D;
@@ -10,22 +9,13 @@ namespace Vexel3D;
 /// inspection becomes the host command <see cref="APICommand.Inspection"/>. Failures are logged and the step is
 /// dropped; nothing is retried. Main thread only.
 /// </summary>
-public class BIMTunnelManager : QMgrBehaviour
+public class BIMTunnelManager : BIMSceneManager<BIMTunnelConfig>
 {
-    private TagData? m_TagData;
-    private BIMTunnelConfig? m_Config;
-    private bool m_bInit;
-
     public override int ManagerId => (int)QMgrID.BIMTunnel;
 
-    /// <summary>The configuration after its download; null before and after a reset.</summary>
-    public BIMTunnelConfig? Config => m_Config;
+    protected override QEventID ChangeSceneEvent => QEventID.ChangeSceneToBIMTunnel;
 
-    /// <summary>The tag of the tunnel being shown, or null.</summary>
-    public TagData? TagData => m_TagData;
-
-    /// <summary>True from the configuration's arrival until the reset.</summary>
-    public bool IsInitialized => m_bInit;
+    protected override QEventID CloseViewEvent => QEventID.CloseBIMTunnelView;
 
     protected override void OnAwake()
     {
@@ -39,20 +29,18 @@ public class BIMTunnelManager : QMgrBehaviour
     /// <summary>Stores the tag and looks the tunnel up on the server.</summary>
     public void Initialize(int eventID, QMsg msg)
     {
-        var tag = msg.Body as TagData;
-        if (tag.IsNull())
+        if (!TryTakeTag(msg, out var tag))
         {
             return;
         }
 
-        m_TagData = tag;
         var url = RequestManager.Instance?.GetUrl(PostUrl.QueryTunnel);
         if (url.IsNull("QueryTunnel"))
         {
             return;
         }
 
-        Post(url!, new QueryTunnelRequest { tunnel_id = tag!.unit_id }, OnTunnelLoaded, null);
+        Post(url!, new QueryTunnelRequest { tunnel_id = tag.unit_id }, OnTunnelLoaded, null);
     }
 
     /// <summary>The tunnel lookup's answer: the first tunnel's configuration is downloaded when it names one.</summary>
@@ -71,34 +59,7 @@ public class BIMTunnelManager : QMgrBehaviour
             return;
         }
 
-        GetRecord<BIMTunnelConfig>(SystemManager.URL_CONFIG_PREFIX + first.sub_url_config, OnConfigLoaded, OnConfigFailed);
-    }
-
-    /// <summary>The configuration's arrival: decoded, given the tag's IDs, and the tunnel scene asked for.</summary>
-    public void OnConfigLoaded(object? result)
-    {
-        var config = result switch
-        {
-            BIMTunnelConfig decoded => decoded,
-            string text => RecordJson.FromJson<BIMTunnelConfig>(text),
-            _ => null,
-        };
-        if (config.IsNull())
-        {
-            return;
-        }
-
-        if (m_TagData is null)
-        {
-            // A reset came while the download was finishing; the scene is no longer wanted.
-            return;
-        }
-
-        config!.project_unit_id = m_TagData.project_unit_id;
-        config.unit_id = m_TagData.unit_id;
-        m_Config = config;
-        SendEvent(QEventID.ChangeSceneToBIMTunnel, config);
-        m_bInit = true;
+        DownloadConfig(first.sub_url_config, OnConfigFailed);
     }
 
     public void OnConfigFailed() => Log.Error("Load tunnel config failed!", this);
@@ -129,7 +90,7 @@ public class BIMTunnelManager : QMgrBehaviour
     /// <summary>Posts an operation about the configured tunnel; without a configuration nothing is sent (the null check reports it).</summary>
     private void PostForTunnel(PostUrl operation, Func<BIMTunnelConfig, object> body, Action<object?> onSuccess, Action? onFailed)
     {
-        if (m_Config.IsNull())
+        if (Config.IsNull())
         {
             return;
         }
@@ -140,7 +101,7 @@ public class BIMTunnelManager : QMgrBehaviour
             return;
         }
 
-        Post(url!, body(m_Config!), onSuccess, onFailed);
+        Post(url!, body(Config!), onSuccess, onFailed);
     }
 
     /// <summary>An inspection answer goes on to the view; anything else is an error.</summary>
@@ -157,24 +118,5 @@ public class BIMTunnelManager : QMgrBehaviour
     }
 
     /// <summary>Sends the chosen inspection to the host as "type#@id" while this manager shows its scene.</summary>
-    public void SendInspection(int eventID, QMsg msg)
-    {
-        if (!m_bInit || msg.Body is not Inspection inspection)
-        {
-            return;
-        }
-
-        SendEvent(QEventID.SendCommand, APICommandData.Allocate(
-            APICommand.Inspection, BIMBridgeManager.InspectionCommandData(inspection.inspection_type, inspection.inspection_id)));
-    }
-
-    /// <summary>Forgets the tunnel, stops this manager's requests and closes the view.</summary>
-    public void Reset(int eventID, QMsg msg)
-    {
-        m_TagData = null;
-        m_Config = null;
-        StopAllHttpRequest();
-        SendEvent(QEventID.CloseBIMTunnelView);
-        m_bInit = false;
-    }
+    public void SendInspection(int eventID, QMsg msg) => SendInspectionCommand(msg);
 }

@@ -1,3 +1,5 @@
+// Kept whole: opening, closing, hiding and layering all work on the one panel registry and the UI root it
+// comes from; split by operation they would share that registry openly.
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Logging;
 using Vexel.Runtime.Objects;

@@ -23,7 +23,7 @@ public sealed class DesktopHostTests
         var canvas = UiControls.CreateCanvas("Canvas", RenderMode.ScreenSpaceOverlay, new Vector2(1280, 720), 0.5f);
         UiControls.CreateImage("Panel", canvas.RectTransform, Vector2.Zero, new Vector2(200, 100), UiColor.White);
 
-        Assert.Equal(2, host.Run(2, pace: false));
+        Assert.Equal(2, host.Run(new DesktopRunOptions { Frames = 2, Pace = false }));
 
         Assert.Same(host.Ui, host.Pipeline.Backend);
         Assert.Equal(1, host.Ui.LastFrameScreenBatches);
@@ -44,7 +44,7 @@ public sealed class DesktopHostTests
 
         Assert.True(destroyed);
         Assert.Null(World.Current);
-        Assert.Throws<ObjectDisposedException>(() => host.Run(1));
+        Assert.Throws<ObjectDisposedException>(() => host.Run(new DesktopRunOptions { Frames = 1 }));
     }
 
     private sealed class OnDestroyProbe : Behaviour

@@ -84,6 +84,66 @@ public sealed class WorldServicesTests
         Assert.Equal(0, next.Services.GetOrAdd<Counter>().Value);
     }
 
+    [Fact]
+    public void A_registered_factory_runs_at_the_first_lookup_only_and_a_service_set_by_hand_wins()
+    {
+        using var world = new World(new SteppingClock());
+        var made = 0;
+        world.Services.Register(w => new Named(w) { Order = [$"made {++made}"] });
+
+        Assert.Equal(0, made);
+        Assert.True(world.Services.IsRegistered<Named>());
+        var first = world.Services.Get<Named>();
+        Assert.Same(first, world.Services.GetOrAdd(w => new Named(w)));
+        Assert.Equal(1, made);
+        Assert.Same(world, first!.World);
+
+        world.Services.Register(_ => new Counter { Value = 1 });
+        var byHand = new Counter { Value = 2 };
+        world.Services.Set(byHand);
+        Assert.Same(byHand, world.Services.Get<Counter>());
+    }
+
+    [Fact]
+    public void A_facility_that_installs_itself_from_its_factory_is_made_once()
+    {
+        using var world = new World(new SteppingClock());
+        var made = 0;
+        Counter Install(World w)
+        {
+            // As the input and UI systems do: look up, make, set.
+            if (w.Services.Get<Counter>() is { } existing)
+            {
+                return existing;
+            }
+
+            made++;
+            var counter = new Counter();
+            w.Services.Set(counter);
+            return counter;
+        }
+
+        world.Services.Register(Install);
+
+        var counter = Install(world);
+        Assert.Same(counter, world.Services.Get<Counter>());
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void The_runtime_lists_what_every_world_holds_and_makes_nothing_before_it_is_asked_for()
+    {
+        using var world = new World(new SteppingClock());
+
+        Assert.True(world.Services.IsRegistered<Vexel.Runtime.Input.InputSystem>());
+        Assert.True(world.Services.IsRegistered<Vexel.Runtime.UI.UiSystem>());
+        Assert.Null(world.GetSystem<Vexel.Runtime.Input.InputSystem>());
+
+        var input = world.Services.Get<Vexel.Runtime.Input.InputSystem>();
+        Assert.Same(input, world.GetSystem<Vexel.Runtime.Input.InputSystem>());
+        Assert.Same(input, Vexel.Runtime.Input.InputSystem.Get(world));
+    }
+
     private sealed class Counter
     {
         public int Value;

@@ -268,6 +268,6 @@ public sealed class BridgePanelTests : IDisposable
     private void OpenBridgeManager()
     {
         var manager = (BIMBridgeManager)XFramework.Instance.GetManager((int)QMgrID.BIMBridge)!;
-        typeof(BIMBridgeManager).GetField("m_bInit", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(manager, true);
+        typeof(BIMSceneManager<BIMBridgeConfig>).GetField("m_bInit", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(manager, true);
     }
 }

@@ -190,5 +190,21 @@ public sealed class BridgeViewTests : IDisposable
         Assert.True(terrain.ActiveSelf);
     }
 
+    [Fact]
+    public void Closing_destroys_the_see_through_copies_and_leaves_the_models_own_materials()
+    {
+        _world.Send(QEventID.OnBridgeProgressLoad, Progress);
+        var copies = _world.View.SeeThroughCopies.ToArray();
+        var sources = _world.View.Materials.Values.Except(copies).ToArray();
+        Assert.NotEmpty(copies);
+        Assert.All(copies, copy => Assert.EndsWith(BIMBridgeView.POST_NAME_TRANSPARENT, copy.Name, StringComparison.Ordinal));
+
+        _world.Send(QEventID.CloseBIMBridgeView);
+
+        Assert.All(copies, copy => Assert.False(copy, copy.Name + " outlived the view"));
+        Assert.All(sources, source => Assert.True(source, source.Name + " belongs to the model"));
+        Assert.Empty(_world.View.SeeThroughCopies);
+    }
+
     private static RaycastHit Hit(Vexel.Runtime.Objects.Transform node) => new() { Collider = node.SceneObject.GetComponent<Collider>()!, Point = node.Position };
 }

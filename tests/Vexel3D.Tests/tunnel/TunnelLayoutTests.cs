@@ -207,4 +207,30 @@ public sealed class TunnelLayoutTests : IDisposable
         Assert.True(copy.IsTransparent);
         Assert.Equal(new Color(0.5f, 0.6f, 0.7f, 0.3f), copy.Color);
     }
+
+    [Fact]
+    public void The_see_through_copies_go_with_the_model_they_were_made_for()
+    {
+        _view.SendEvent(QEventID.OpenBIMTunnelView, new BIMTunnelConfig());
+        _view.OnLoaded(LinedModel());
+        var first = _view.TransparentMaterials.Values.ToArray();
+        Assert.NotEmpty(first);
+
+        // A second model replaces the first one's copies instead of leaving them behind.
+        _view.OnLoaded(LinedModel());
+        var second = _view.TransparentMaterials.Values.ToArray();
+        Assert.All(first, copy => Assert.False(copy, copy.Name + " outlived its model"));
+        Assert.All(second, copy => Assert.True(copy));
+
+        _view.SendEvent(QEventID.CloseBIMTunnelView);
+        Assert.All(second, copy => Assert.False(copy, copy.Name + " outlived the view"));
+    }
+
+    private static SceneObject LinedModel()
+    {
+        var model = Model();
+        var renderer = model.Transform.Find("Tunnel/CZS_1")!.SceneObject.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial = new Material(Shader.Diffuse) { Name = "Lining" };
+        return model;
+    }
 }
