@@ -118,6 +118,13 @@ public sealed class BundleLoader : Behaviour
     /// <summary>Fetches in flight, from either kind of source.</summary>
     public static int InFlightCount => Current is { } loader ? loader.m_DownloadingRequests.Count + loader.m_LocalDownloads.Count : 0;
 
+    /// <summary>Operations waiting for their bundles: what a fuzz prints when loads do not end.</summary>
+    public static int OperationCount => Current?.m_InProgressOperations.Count ?? 0;
+
+    /// <summary>The operations waiting for their bundles, each with its kind and state.</summary>
+    public static IEnumerable<string> OperationStates() =>
+        Current?.m_InProgressOperations.Select(o => o.GetType().Name + " " + o.DebugState) ?? [];
+
     /// <summary>Whether the bundle is in memory.</summary>
     public static bool IsBundleLoaded(string assetBundleName) =>
         Current is { } loader && loader.m_LoadedBundles.ContainsKey(assetBundleName ?? string.Empty);
