@@ -27,7 +27,7 @@ public static class HostChannelFuzzRun
 {
     private const double FRAME_SECONDS = 1.0 / 30.0;
     private const int LINES_PER_FRAME = 64;
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(Environment.GetEnvironmentVariable("VEXEL_FUZZ_STEP_SECONDS") is { } limit ? double.Parse(limit, System.Globalization.CultureInfo.InvariantCulture) : 60);
 
     /// <param name="lines">Fuzzed lines to write.</param>
     /// <param name="seed">Seed of the fuzzer.</param>
@@ -132,7 +132,7 @@ public static class HostChannelFuzzRun
                     progress.WriteLine("  operation " + operation);
                 }
 
-                foreach (var name in resources?.PendingAssetNames() ?? [])
+                foreach (var name in resources?.PendingAssetNames().Distinct() ?? [])
                 {
                     progress.WriteLine($"  {name} pending: " + LoadAges.BundleState(name));
                 }
@@ -301,7 +301,8 @@ public static class HostChannelFuzzRun
             var dependencies = Vexel3D.Resources.BundleLoader.Manifest?.GetAllDependencies(name) ?? [];
             return string.Join("; ", new[] { name }.Concat(dependencies).Select(n =>
                 $"{n} loaded {Vexel3D.Resources.BundleLoader.IsBundleLoaded(n)} holds {Vexel3D.Resources.BundleLoader.GetReferenceCount(n)} "
-                + $"in loading {Vexel3D.Resources.BundleLoader.GetReferenceInLoading(n)} error {Vexel3D.Resources.BundleLoader.GetDownloadingError(n) ?? "none"}"));
+                + $"in loading {Vexel3D.Resources.BundleLoader.GetReferenceInLoading(n)} error {Vexel3D.Resources.BundleLoader.GetDownloadingError(n) ?? "none"} "
+                + $"recorded dependencies [{string.Join(",", Vexel3D.Resources.BundleLoader.RecordedDependencies(n))}] look-up {(Vexel3D.Resources.BundleLoader.GetLoadedBundle(n, out var e) is null ? "null " + e : "found")}"));
         }
     }
 

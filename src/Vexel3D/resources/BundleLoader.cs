@@ -125,6 +125,10 @@ public sealed class BundleLoader : Behaviour
     public static IEnumerable<string> OperationStates() =>
         Current?.m_InProgressOperations.Select(o => o.GetType().Name + " " + o.DebugState) ?? [];
 
+    /// <summary>The dependencies recorded for the bundle when it was first asked for.</summary>
+    public static IReadOnlyList<string> RecordedDependencies(string assetBundleName) =>
+        Current is { } loader && loader.m_Dependencies.TryGetValue(assetBundleName ?? string.Empty, out var dependencies) ? dependencies : [];
+
     /// <summary>Whether the bundle is in memory.</summary>
     public static bool IsBundleLoaded(string assetBundleName) =>
         Current is { } loader && loader.m_LoadedBundles.ContainsKey(assetBundleName ?? string.Empty);
