@@ -122,6 +122,10 @@ public static class HostChannelFuzzRun
                 progress.WriteLine($"fuzz: no overview; scene loading: {scenes?.LoadingSceneName ?? "none"}; resource loads running "
                     + $"{resources?.LoadingCount}, waiting {resources?.WaitingCount}: {string.Join(", ", resources?.PendingAssetNames() ?? [])}; "
                     + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}, bundle operations {Vexel3D.Resources.BundleLoader.OperationCount}; last errors:");
+                var stepsBefore = Vexel3D.Resources.BundleLoader.StepsTaken;
+                channel.Step();
+                channel.Step();
+                progress.WriteLine($"  loader steps over two more frames: {Vexel3D.Resources.BundleLoader.StepsTaken - stepsBefore}");
                 foreach (var loader in Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<Vexel3D.Resources.BundleLoader>(includeInactive: true))
                 {
                     progress.WriteLine($"  loader running {loader.IsActiveAndEnabled} enabled {loader.Enabled} active {loader.SceneObject.ActiveSelf}/{loader.SceneObject.ActiveInHierarchy} destroyed {loader.IsDestroyed} parent {loader.SceneObject.Transform.Parent?.SceneObject.Name ?? "none"}");

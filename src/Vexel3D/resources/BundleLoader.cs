@@ -48,6 +48,7 @@ public sealed class BundleLoader : Behaviour
     private readonly Dictionary<string, float> m_DictDispose = new(StringComparer.Ordinal);
     private bool m_IsLoadingFromLocal;
     private readonly Dictionary<string, int> m_DictReferenceInLoading = new(StringComparer.Ordinal);
+    private long m_StepsTaken;
 
     // Reused by the per-frame step so that a steady frame allocates nothing.
     private readonly List<(string Name, BundleFetch Fetch, bool Local)> m_Finished = new();
@@ -124,6 +125,9 @@ public sealed class BundleLoader : Behaviour
     /// <summary>The operations waiting for their bundles, each with its kind and state.</summary>
     public static IEnumerable<string> OperationStates() =>
         Current?.m_InProgressOperations.Select(o => o.GetType().Name + " " + o.DebugState) ?? [];
+
+    /// <summary>How many per-frame steps the loader has run: a diagnosis tells a loader that stopped being updated from one that runs.</summary>
+    public static long StepsTaken => Current?.m_StepsTaken ?? 0;
 
     /// <summary>The dependencies recorded for the bundle when it was first asked for.</summary>
     public static IReadOnlyList<string> RecordedDependencies(string assetBundleName) =>
@@ -504,6 +508,7 @@ public sealed class BundleLoader : Behaviour
 
     private void Step()
     {
+        m_StepsTaken++;
         CollectFinished(m_DownloadingRequests, local: false);
         CollectFinished(m_LocalDownloads, local: true);
         foreach (var (name, fetch, local) in m_Finished)
