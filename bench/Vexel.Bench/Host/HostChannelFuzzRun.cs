@@ -125,6 +125,7 @@ public static class HostChannelFuzzRun
                 var stepsBefore = Vexel3D.Resources.BundleLoader.StepsTaken;
                 channel.Step();
                 channel.Step();
+                progress.WriteLine($"  resource manager tasks refused: {escapes.RefusedManagerTasks}");
                 progress.WriteLine($"  loader steps over two more frames: {Vexel3D.Resources.BundleLoader.StepsTaken - stepsBefore}");
                 foreach (var loader in Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<Vexel3D.Resources.BundleLoader>(includeInactive: true))
                 {
@@ -318,6 +319,9 @@ public static class HostChannelFuzzRun
     {
         public int Escaped { get; private set; }
 
+        /// <summary>Loading tasks the resource manager could not start (its object inactive or destroyed).</summary>
+        public int RefusedManagerTasks { get; private set; }
+
         private readonly Queue<string> _recent = new();
 
         public string? First { get; private set; }
@@ -336,6 +340,11 @@ public static class HostChannelFuzzRun
                     {
                         _recent.Dequeue();
                     }
+                }
+
+                if (entry.Message.StartsWith("Task cannot start on XResourceManager", StringComparison.Ordinal))
+                {
+                    RefusedManagerTasks++;
                 }
 
                 if (entry.Level == LogLevel.Error && entry.Message.Contains("\n   at ", StringComparison.Ordinal))
