@@ -27,7 +27,7 @@ public static class HostChannelFuzzRun
 {
     private const double FRAME_SECONDS = 1.0 / 30.0;
     private const int LINES_PER_FRAME = 64;
-    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan StepLimit = TimeSpan.FromSeconds(Environment.GetEnvironmentVariable("VEXEL_FUZZ_STEP_SECONDS") is { } limit ? double.Parse(limit, System.Globalization.CultureInfo.InvariantCulture) : 60);
 
     /// <param name="lines">Fuzzed lines to write.</param>
     /// <param name="seed">Seed of the fuzzer.</param>
@@ -71,6 +71,7 @@ public static class HostChannelFuzzRun
             var fuzzer = new HostLineFuzzer(seed, maxLineChars);
             var bridge = (APIManager)XFramework.Instance.GetManager((int)QMgrID.API)!;
             var settings = 0;
+            var loadsSeen = new LoadAges();
             for (var i = 0; i < lines; i++)
             {
                 var line = fuzzer.Next();
@@ -86,6 +87,7 @@ public static class HostChannelFuzzRun
                 if (i % LINES_PER_FRAME == LINES_PER_FRAME - 1)
                 {
                     channel.Step();
+                    loadsSeen.Note(i);
                 }
 
                 if (i % 1000 == 999)
@@ -109,6 +111,7 @@ public static class HostChannelFuzzRun
             channel.Write("3#@" + DemoData.UserJson);
             channel.StepUntil(() => host.Count("7#@0") > overview);
             channel.StepUntil(() => XFramework.Instance.GetManager((int)QMgrID.Scene) is SceneManager { IsLoading: false });
+            loadsSeen.Note(channel.Written);
             var back = host.Count("7#@0");
             channel.Write("1003");
             var backWorks = channel.StepUntil(() => host.Count("7#@0") > back);
@@ -118,7 +121,32 @@ public static class HostChannelFuzzRun
                 var resources = Vexel3D.Resources.XResourceManager.Instance;
                 progress.WriteLine($"fuzz: no overview; scene loading: {scenes?.LoadingSceneName ?? "none"}; resource loads running "
                     + $"{resources?.LoadingCount}, waiting {resources?.WaitingCount}: {string.Join(", ", resources?.PendingAssetNames() ?? [])}; "
-                    + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}; last errors:");
+                    + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}, bundle operations {Vexel3D.Resources.BundleLoader.OperationCount}; last errors:");
+                var stepsBefore = Vexel3D.Resources.BundleLoader.StepsTaken;
+                channel.Step();
+                channel.Step();
+                progress.WriteLine($"  resource manager tasks refused: {escapes.RefusedManagerTasks}");
+                progress.WriteLine($"  loader steps over two more frames: {Vexel3D.Resources.BundleLoader.StepsTaken - stepsBefore}");
+                foreach (var loader in Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<Vexel3D.Resources.BundleLoader>(includeInactive: true))
+                {
+                    progress.WriteLine($"  loader running {loader.IsActiveAndEnabled} enabled {loader.Enabled} active {loader.SceneObject.ActiveSelf}/{loader.SceneObject.ActiveInHierarchy} destroyed {loader.IsDestroyed} parent {loader.SceneObject.Transform.Parent?.SceneObject.Name ?? "none"}");
+                }
+
+                foreach (var operation in Vexel3D.Resources.BundleLoader.OperationStates())
+                {
+                    progress.WriteLine("  operation " + operation);
+                }
+
+                foreach (var name in resources?.PendingAssetNames().Distinct() ?? [])
+                {
+                    progress.WriteLine($"  {name} pending: " + LoadAges.BundleState(name));
+                }
+
+                foreach (var (name, since) in loadsSeen.Running)
+                {
+                    progress.WriteLine($"  {name} loading since line {since}: " + LoadAges.BundleState(name));
+                }
+
                 foreach (var error in escapes.Recent)
                 {
                     progress.WriteLine("  " + (error.Length > 300 ? error[..300] : error));
@@ -251,6 +279,38 @@ public static class HostChannelFuzzRun
         }
     }
 
+    /// <summary>The line after which each running load was first seen, so a load that never ends names the window that started it.</summary>
+    private sealed class LoadAges
+    {
+        private readonly Dictionary<string, int> _since = new(StringComparer.Ordinal);
+
+        public IEnumerable<KeyValuePair<string, int>> Running => _since;
+
+        public void Note(int line)
+        {
+            var running = Vexel3D.Resources.XResourceManager.Instance?.PendingAssetNames().Take(Vexel3D.Resources.XResourceManager.Instance.LoadingCount).ToHashSet(StringComparer.Ordinal) ?? [];
+            foreach (var name in _since.Keys.Where(n => !running.Contains(n)).ToArray())
+            {
+                _since.Remove(name);
+            }
+
+            foreach (var name in running)
+            {
+                _since.TryAdd(name, line);
+            }
+        }
+
+        /// <summary>Whether the bundle and each dependency is in memory, on its way or failed.</summary>
+        public static string BundleState(string name)
+        {
+            var dependencies = Vexel3D.Resources.BundleLoader.Manifest?.GetAllDependencies(name) ?? [];
+            return string.Join("; ", new[] { name }.Concat(dependencies).Select(n =>
+                $"{n} loaded {Vexel3D.Resources.BundleLoader.IsBundleLoaded(n)} holds {Vexel3D.Resources.BundleLoader.GetReferenceCount(n)} "
+                + $"in loading {Vexel3D.Resources.BundleLoader.GetReferenceInLoading(n)} error {Vexel3D.Resources.BundleLoader.GetDownloadingError(n) ?? "none"} "
+                + $"recorded dependencies [{string.Join(",", Vexel3D.Resources.BundleLoader.RecordedDependencies(n))}] look-up {(Vexel3D.Resources.BundleLoader.GetLoadedBundle(n, out var e) is null ? "null " + e : "found")}"));
+        }
+    }
+
     /// <summary>
     /// Counts the errors that carry a stack trace (exceptions that escaped what raised them) among the entries the
     /// main thread logged, and empties the capture so that a long run does not keep its log.
@@ -258,6 +318,9 @@ public static class HostChannelFuzzRun
     private sealed class Escapes(LogCapture log)
     {
         public int Escaped { get; private set; }
+
+        /// <summary>Loading tasks the resource manager could not start (its object inactive or destroyed).</summary>
+        public int RefusedManagerTasks { get; private set; }
 
         private readonly Queue<string> _recent = new();
 
@@ -277,6 +340,11 @@ public static class HostChannelFuzzRun
                     {
                         _recent.Dequeue();
                     }
+                }
+
+                if (entry.Message.StartsWith("Task cannot start on XResourceManager", StringComparison.Ordinal))
+                {
+                    RefusedManagerTasks++;
                 }
 
                 if (entry.Level == LogLevel.Error && entry.Message.Contains("\n   at ", StringComparison.Ordinal))

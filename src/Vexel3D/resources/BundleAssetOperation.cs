@@ -31,6 +31,8 @@ public class BundleAssetOperation : BundleLoadOperation
     /// <summary>Done with an error (logged each time this is asked), or once the asset has loaded.</summary>
     public override bool IsDone => ReportFailure() || m_Request is { IsDone: true };
 
+    public override string DebugState => m_AssetBundleName + " request " + (m_Request is null ? "none" : "done " + m_Request.IsDone) + " " + base.DebugState;
+
     public override bool Advance()
     {
         if (m_Request is not null || m_DownloadingError is not null)

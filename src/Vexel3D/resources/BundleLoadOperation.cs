@@ -18,6 +18,9 @@ public abstract class BundleLoadOperation : FrameWait
 
     public abstract bool IsDone { get; }
 
+    /// <summary>What the operation waits for, for diagnostics.</summary>
+    public virtual string DebugState => "done " + IsDone + " error " + (m_DownloadingError ?? "none");
+
     public override bool KeepWaiting => !IsDone;
 
     /// <summary>Whether starting the operation took a hold on its bundle (which its requester must give back).</summary>

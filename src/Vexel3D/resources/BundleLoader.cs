@@ -50,6 +50,7 @@ public sealed class BundleLoader : Behaviour
     private readonly Dictionary<string, float> m_DictDispose = new(StringComparer.Ordinal);
     private bool m_IsLoadingFromLocal;
     private readonly Dictionary<string, int> m_DictReferenceInLoading = new(StringComparer.Ordinal);
+    private long m_StepsTaken;
 
     // Reused by the per-frame step so that a steady frame allocates nothing.
     private readonly List<(string Name, BundleFetch Fetch, bool Local)> m_Finished = new();
@@ -119,6 +120,20 @@ public sealed class BundleLoader : Behaviour
 
     /// <summary>Fetches in flight, from either kind of source.</summary>
     public static int InFlightCount => Current is { } loader ? loader.m_DownloadingRequests.Count + loader.m_LocalDownloads.Count : 0;
+
+    /// <summary>Operations waiting for their bundles: what a fuzz prints when loads do not end.</summary>
+    public static int OperationCount => Current?.m_InProgressOperations.Count ?? 0;
+
+    /// <summary>The operations waiting for their bundles, each with its kind and state.</summary>
+    public static IEnumerable<string> OperationStates() =>
+        Current?.m_InProgressOperations.Select(o => o.GetType().Name + " " + o.DebugState) ?? [];
+
+    /// <summary>How many per-frame steps the loader has run: a diagnosis tells a loader that stopped being updated from one that runs.</summary>
+    public static long StepsTaken => Current?.m_StepsTaken ?? 0;
+
+    /// <summary>The dependencies recorded for the bundle when it was first asked for.</summary>
+    public static IReadOnlyList<string> RecordedDependencies(string assetBundleName) =>
+        Current is { } loader && loader.m_Dependencies.TryGetValue(assetBundleName ?? string.Empty, out var dependencies) ? dependencies : [];
 
     /// <summary>Whether the bundle is in memory.</summary>
     public static bool IsBundleLoaded(string assetBundleName) =>
@@ -495,6 +510,7 @@ public sealed class BundleLoader : Behaviour
 
     private void Step()
     {
+        m_StepsTaken++;
         CollectFinished(m_DownloadingRequests, local: false);
         CollectFinished(m_LocalDownloads, local: true);
         foreach (var (name, fetch, local) in m_Finished)

@@ -31,6 +31,8 @@ public sealed class BundleSceneOperation : BundleLoadOperation
 
     public override bool IsDone => ReportFailure() || m_Request is { IsDone: true };
 
+    public override string DebugState => m_AssetBundleName + " request " + (m_Request is null ? "none" : "done " + m_Request.IsDone) + " " + base.DebugState;
+
     public override bool Advance()
     {
         if (m_Request is not null || m_DownloadingError is not null)
