@@ -111,41 +111,6 @@ public sealed class KeepAliveHttpServer : IDisposable
     }
 
     /// <summary>"METHOD path" of the next request on the connection (its body read and dropped); null at its end.</summary>
-    private static async Task<string?> ReadRequestAsync(NetworkStream stream)
-    {
-        var head = new List<byte>();
-        var one = new byte[1];
-        while (head.Count < 64 * 1024)
-        {
-            if (await stream.ReadAsync(one) == 0)
-            {
-                return null;
-            }
-
-            head.Add(one[0]);
-            var n = head.Count;
-            if (n >= 4 && head[n - 4] == '\r' && head[n - 3] == '\n' && head[n - 2] == '\r' && head[n - 1] == '\n')
-            {
-                break;
-            }
-        }
-
-        var lines = Encoding.ASCII.GetString(head.ToArray()).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
-        var length = lines.Skip(1).Where(l => l.StartsWith("Content-Length:", StringComparison.OrdinalIgnoreCase))
-            .Select(l => int.Parse(l["Content-Length:".Length..].Trim(), System.Globalization.CultureInfo.InvariantCulture)).FirstOrDefault();
-        var body = new byte[length];
-        for (var read = 0; read < length;)
-        {
-            var got = await stream.ReadAsync(body.AsMemory(read));
-            if (got == 0)
-            {
-                return null;
-            }
-
-            read += got;
-        }
-
-        var parts = lines[0].Split(' ');
-        return parts[0] + " " + parts[1];
-    }
+    private static async Task<string?> ReadRequestAsync(NetworkStream stream) =>
+        await LoopbackHttpServer.ReadRequestAsync(stream) is { } request ? request.Method + " " + request.Path : null;
 }

@@ -109,7 +109,8 @@ public sealed class LoopbackHttpServer : IDisposable
         }
     }
 
-    private static async Task<ReceivedRequest?> ReadRequestAsync(NetworkStream stream)
+    /// <summary>The next request on a connection (head, and body by Content-Length); null at the connection's end.</summary>
+    internal static async Task<ReceivedRequest?> ReadRequestAsync(NetworkStream stream)
     {
         var buffer = new List<byte>();
         var one = new byte[1];
