@@ -49,9 +49,9 @@ public class UI_ProgressLegend : UIPanel
     public static string Figure(ProgressRow row, string unit) =>
         row.Finished.ToString(CultureInfo.InvariantCulture) + " / " + row.Total.ToString(CultureInfo.InvariantCulture) + unit;
 
-    /// <summary>The total line: the figure and the finished share in whole percent.</summary>
-    public static string TotalLine(ProgressRow total, string unit) =>
-        "合计  " + Figure(total, unit) + "  " + ((int)MathF.Round(total.Share * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+    /// <summary>The total line: the figure (unless only the share means anything) and the finished share in whole percent.</summary>
+    public static string TotalLine(ProgressRow total, string unit, bool shareOnly = false) =>
+        "合计  " + (shareOnly ? string.Empty : Figure(total, unit) + "  ") + ((int)MathF.Round(total.Share * 100)).ToString(CultureInfo.InvariantCulture) + "%";
 
     protected override void OnInit(IUIData? uiData)
     {
@@ -91,7 +91,7 @@ public class UI_ProgressLegend : UIPanel
 
         if (Text_Total)
         {
-            Text_Total!.Value = TotalLine(data?.Total ?? new ProgressRow(-1, string.Empty, 0, 0), unit);
+            Text_Total!.Value = TotalLine(data?.Total ?? new ProgressRow(-1, string.Empty, 0, 0), unit, data?.totalAsShare ?? false);
         }
 
         if (Button_Unfinished && Button_Unfinished!.GetComponentInChildren<Text>() is { } label)

@@ -63,7 +63,7 @@ public sealed class TunnelProgressLegend
         m_Tunnel = tunnel;
         m_Rock = rock;
         var title = summary is null ? "隧道施工进度" : summary.tunnel_part_name + " " + summary.pile_unit_prefix + summary.pile_start + " ~ " + summary.pile_unit_prefix + summary.pile_end;
-        m_Presenter.Present(new ProgressLegendData { title = title, unit = "米", rows = Rows(summary) });
+        m_Presenter.Present(new ProgressLegendData { title = title, unit = "米", rows = Rows(summary), totalAsShare = true });
         Apply();
     }
 

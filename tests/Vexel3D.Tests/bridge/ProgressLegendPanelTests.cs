@@ -43,5 +43,20 @@ public sealed class ProgressLegendPanelTests : IDisposable
         Assert.Equal(UI_ProgressLegend.SHOW_ALL, panel.Button_Unfinished.GetComponentInChildren<Text>()!.Value);
     }
 
+    [Fact]
+    public void A_tunnels_parts_measure_one_length_so_their_total_is_a_share_not_a_sum_of_metres()
+    {
+        Assert.NotNull(UIManager.Instance);
+        var rows = new List<ProgressRow> { new(1, "上导", 420, 800), new(2, "下导", 360, 800), new(3, "仰拱", 280, 800), new(4, "二衬", 0, 800) };
+        var panel = BridgeTemplates.Panel<UI_ProgressLegend>(UI_ProgressLegend.NAME, new ProgressLegendData { unit = "米", rows = rows, totalAsShare = true });
+
+        Assert.Equal("合计  33%", panel.Text_Total!.Value);
+        Assert.Equal(["上导", "420 / 800米"], Texts(panel.Rows[0]));
+
+        // Units of a bridge are counted, and their sum is a count: it stays beside the share.
+        panel.SetData(new ProgressLegendData { rows = rows });
+        Assert.Equal("合计  1060 / 3200  33%", panel.Text_Total!.Value);
+    }
+
     private static string[] Texts(Button row) => [.. row.GetComponentsInChildren<Text>().Select(t => t.Value)];
 }
