@@ -105,6 +105,8 @@ public static class HostChannelFuzzRun
             // loads the overview by itself. A switch the fuzz started may still be loading (another is refused
             // meanwhile), so each step waits for the scene manager to be idle.
             progress?.WriteLine($"fuzz: {settings} server settings were turned into unknown codes");
+            progress?.WriteLine($"fuzz: HTTP requests waiting {Vexel3D.Network.XHttpManager.Instance?.WaitingCount}, running {Vexel3D.Network.XHttpManager.Instance?.RequestingCount}; "
+                + $"resource loads waiting {Vexel3D.Resources.XResourceManager.Instance?.WaitingCount}, running {Vexel3D.Resources.XResourceManager.Instance?.LoadingCount}");
             var framesBefore = Time.FrameCount;
             channel.StepUntil(() => XFramework.Instance.GetManager((int)QMgrID.Scene) is SceneManager { IsLoading: false });
             var overview = host.Count("7#@0");
@@ -121,7 +123,8 @@ public static class HostChannelFuzzRun
                 var resources = Vexel3D.Resources.XResourceManager.Instance;
                 progress.WriteLine($"fuzz: no overview; scene loading: {scenes?.LoadingSceneName ?? "none"}; resource loads running "
                     + $"{resources?.LoadingCount}, waiting {resources?.WaitingCount}: {string.Join(", ", resources?.PendingAssetNames() ?? [])}; "
-                    + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}, bundle operations {Vexel3D.Resources.BundleLoader.OperationCount}; last errors:");
+                    + $"bundle fetches in flight {Vexel3D.Resources.BundleLoader.InFlightCount}, bundle operations {Vexel3D.Resources.BundleLoader.OperationCount}; "
+                    + $"HTTP requests waiting {Vexel3D.Network.XHttpManager.Instance?.WaitingCount}, running {Vexel3D.Network.XHttpManager.Instance?.RequestingCount}; last errors:");
                 var stepsBefore = Vexel3D.Resources.BundleLoader.StepsTaken;
                 channel.Step();
                 channel.Step();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Vexel.Runtime.Logging;
+using Vexel3D.Network;
 
 namespace Vexel3D;
 
@@ -11,7 +12,8 @@ namespace Vexel3D;
 /// <para>
 /// Loading needs the system configuration; a load asked for before it has arrived (a host that sets the user too
 /// early) waits for it and runs when it comes. The configuration download and the project query run side by side
-/// and may finish in either order. Failed downloads are silent. Main thread only.
+/// and may finish in either order; a load asked for while the downloads of an earlier one are still unfinished is
+/// served by them instead of queueing more (see <see cref="LoadGIS"/>). Failed downloads are silent. Main thread only.
 /// </para>
 /// </summary>
 public class GisManager : QMgrBehaviour
@@ -25,6 +27,12 @@ public class GisManager : QMgrBehaviour
     private GisConfig? m_Config;
     private SystemConfig? m_SystemConfig;
     private bool m_bLoadWaiting;
+
+    // The downloads of the last LoadGIS, while they are the manager's own and unfinished: a LoadGIS they already
+    // answer queues nothing more.
+    private XHttpRequest? m_GisConfigRequest;
+    private XHttpRequest? m_ProjectQuery;
+    private int m_ProjectQueryOrganNode;
     private readonly Dictionary<int, TagData> m_TagConfigDict = new();
     private readonly Dictionary<int, ProjectData> m_DictProjectData = new();
 
@@ -102,16 +110,48 @@ public class GisManager : QMgrBehaviour
         LoadGIS();
     }
 
+    /// <summary>
+    /// Downloads the GIS configuration and queries the projects of the user's organization node, unless downloads of
+    /// an earlier load still answer this one. The HTTP client runs one request at a time, and every configuration that
+    /// arrives loads the GIS scene again: a host that sends SetUserInfo or BackToGis faster than the server answers
+    /// would otherwise queue two requests per command without bound, and the module would go on reloading the overview
+    /// (refusing every other scene switch) long after the host stopped. A configuration download still queued or on
+    /// its way arrives after this load and opens the scene for it. A project query still queued goes out with the
+    /// token of the moment it is sent, so it serves a load for the same organization node; one already sent carries
+    /// the token of its time, and one for another node asks the wrong question, so a new query is made (replacing a
+    /// queued one).
+    /// </summary>
     private void LoadGIS()
     {
-        GetText(m_SystemConfig!.urlGIS, OnGisConfigLoaded, null);
+        if (!IsUnfinished(m_GisConfigRequest))
+        {
+            m_GisConfigRequest = GetText(m_SystemConfig!.urlGIS, OnGisConfigLoaded, null);
+        }
 
         var url = RequestManager.Instance?.GetUrl(PostUrl.QueryGroupAndProject);
-        if (url is not null)
+        if (url is null)
         {
-            Post(url, new QueryGroupAndProjectRequest { organ_node = m_OrganNode }, OnGroupAndProjectLoaded, null);
+            return;
         }
+
+        var queued = IsUnfinished(m_ProjectQuery) && m_ProjectQuery!.State == XHttpRequestState.Waiting;
+        if (queued && m_ProjectQueryOrganNode == m_OrganNode)
+        {
+            return;
+        }
+
+        if (queued)
+        {
+            StopHttpRequest(m_ProjectQuery);
+        }
+
+        m_ProjectQueryOrganNode = m_OrganNode;
+        m_ProjectQuery = Post(url, new QueryGroupAndProjectRequest { organ_node = m_OrganNode }, OnGroupAndProjectLoaded, null);
     }
+
+    /// <summary>Whether the request is one of this manager's that has not completed, failed or been stopped.</summary>
+    private bool IsUnfinished(XHttpRequest? request) =>
+        request is not null && request.State != XHttpRequestState.Dirty && m_ListXHttpRequest.Contains(request);
 
     private void OnGisConfigLoaded(object? result)
     {
