@@ -72,28 +72,47 @@ public sealed class QMsgCenter : Behaviour
     /// </summary>
     public void SendMsg(QMsg tmpMsg)
     {
-        var plain = tmpMsg.GetType() == typeof(QMsg);
-        var eventId = plain ? tmpMsg.PlainEventID : tmpMsg.EventID;
+        if (tmpMsg.GetType() != typeof(QMsg))
+        {
+            SendDerived(tmpMsg);
+            return;
+        }
 
+        // A plain record (every record the centre's own sends make): its fields are read as they are, without the
+        // virtual members a derived record may override.
+        var eventId = tmpMsg.PlainEventID;
+        Deliver(eventId, tmpMsg);
+        if (tmpMsg.ReuseAble)
+        {
+            // Straight back to the pool at hand. A pooled record comes out of it cleared, so being processed is
+            // never seen on it.
+            tmpMsg.RecyclePlain(MsgPool);
+        }
+        else
+        {
+            tmpMsg.Processed = true;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SendDerived(QMsg tmpMsg)
+    {
+        Deliver(tmpMsg.EventID, tmpMsg);
+        tmpMsg.Processed = true;
+        if (tmpMsg.ReuseAble)
+        {
+            tmpMsg.Recycle2Cache();
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Deliver(int eventId, QMsg tmpMsg)
+    {
         // A centre that has been torn down (the world is ending) has nobody left to hear the message.
         var system = mEventSystem;
         if (system is not null && !system.Send(eventId, tmpMsg))
         {
             WarnNobodyListens(eventId);
-        }
-
-        tmpMsg.Processed = true;
-        if (tmpMsg.ReuseAble)
-        {
-            if (plain)
-            {
-                // Plain records go straight back to the pool at hand.
-                tmpMsg.RecyclePlain(MsgPool);
-            }
-            else
-            {
-                tmpMsg.Recycle2Cache();
-            }
         }
     }
 

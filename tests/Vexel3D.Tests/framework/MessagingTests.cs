@@ -228,6 +228,25 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_record_its_listener_gave_back_is_left_to_the_pool_as_it_was_cleared()
+    {
+        var probe = Make<ProbeManager>();
+        QMsg? seen = null;
+        probe.RegisterEvent(QEventID.ShowInfo, (_, msg) =>
+        {
+            seen = msg;
+            msg.Recycle2Cache();
+        });
+
+        probe.SendEvent(QEventID.ShowInfo, "payload");
+        var next = QMsg.Allocate(QEventID.HidePanel, "next", 0);
+
+        // The centre must not mark a record that already belongs to the pool: the next sender would get it processed.
+        Assert.Same(seen, next);
+        Assert.False(next.Processed);
+    }
+
+    [Fact]
     public void A_record_taken_from_the_pool_and_kept_is_not_handed_out_again()
     {
         var kept = QMsg.Allocate(QEventID.ShowInfo, "kept", 0);
