@@ -29,6 +29,7 @@ public sealed class ListenerWrap
     public int Count => mEventList.Length;
 
     /// <summary>Calls every listener in order. True even when the list is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Fire(int key, QMsg body)
     {
         var entries = mEventList;
@@ -37,18 +38,25 @@ public sealed class ListenerWrap
             return FireFrom(entries, -1, key, body);
         }
 
-        // Most IDs have one listener: call it with nothing else live across the exception region.
-        var only = entries[0].Listener;
+        // Most IDs have one listener, called without the walk. Its exception region sits in a frame that holds
+        // nothing else: a method with one is never inlined, and keeping it out of here lets Fire inline into the
+        // sender with its state in registers.
+        Invoke(entries[0].Listener, key, body);
+        return ReferenceEquals(entries, mEventList) || FireFrom(entries, 0, key, body);
+    }
+
+    /// <summary>Calls one listener; its exception is logged, never passed on.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Invoke(OnEvent listener, int key, QMsg body)
+    {
         try
         {
-            only(key, body);
+            listener(key, body);
         }
         catch (Exception ex)
         {
-            LogFailure(key, only, ex);
+            LogFailure(key, listener, ex);
         }
-
-        return ReferenceEquals(entries, mEventList) || FireFrom(entries, 0, key, body);
     }
 
     /// <summary>Calls the listeners behind entries[at] (all of them for -1), following changes made meanwhile.</summary>

@@ -78,10 +78,37 @@ public sealed class QMsgCenter : Behaviour
             return;
         }
 
-        // A plain record (every record the centre's own sends make): its fields are read as they are, without the
-        // virtual members a derived record may override.
-        var eventId = tmpMsg.PlainEventID;
-        Deliver(eventId, tmpMsg);
+        Deliver(tmpMsg, tmpMsg.PlainEventID, null, 0);
+    }
+
+    /// <summary>
+    /// <c>SendMsg(QMsg.Allocate(eventId, body, managerId))</c> with this centre's pool, for senders whose
+    /// <see cref="QBehaviour.SendMsg"/> is the plain one: the path of every event a behaviour sends.
+    /// </summary>
+    internal void SendEvent(int eventId, object? body, int managerId) => Deliver(null, eventId, body, managerId);
+
+    /// <summary>
+    /// Takes and fills a pooled record when <paramref name="given"/> is null, calls the listeners and gives the
+    /// record back: one frame for both sends, so that a behaviour's event is built where it is dispatched
+    /// instead of in a frame of the sender's that must keep the record alive across the dispatch.
+    /// </summary>
+    private void Deliver(QMsg? given, int eventId, object? body, int managerId)
+    {
+        var tmpMsg = given ?? QMsg.Allocate(MsgPool, eventId, body, managerId);
+        if (tmpMsg.GetType() != typeof(QMsg))
+        {
+            // A derived record was waiting in the pool: its own members decide.
+            SendDerived(tmpMsg);
+            return;
+        }
+
+        // A centre that has been torn down (the world is ending) has nobody left to hear the message.
+        var system = mEventSystem;
+        if (system is not null && !system.Send(eventId, tmpMsg))
+        {
+            WarnNobodyListens(eventId);
+        }
+
         if (tmpMsg.ReuseAble)
         {
             // Straight back to the pool at hand. A pooled record comes out of it cleared, so being processed is
@@ -97,22 +124,17 @@ public sealed class QMsgCenter : Behaviour
     [MethodImpl(MethodImplOptions.NoInlining)]
     private void SendDerived(QMsg tmpMsg)
     {
-        Deliver(tmpMsg.EventID, tmpMsg);
-        tmpMsg.Processed = true;
-        if (tmpMsg.ReuseAble)
-        {
-            tmpMsg.Recycle2Cache();
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Deliver(int eventId, QMsg tmpMsg)
-    {
-        // A centre that has been torn down (the world is ending) has nobody left to hear the message.
+        var eventId = tmpMsg.EventID;
         var system = mEventSystem;
         if (system is not null && !system.Send(eventId, tmpMsg))
         {
             WarnNobodyListens(eventId);
+        }
+
+        tmpMsg.Processed = true;
+        if (tmpMsg.ReuseAble)
+        {
+            tmpMsg.Recycle2Cache();
         }
     }
 

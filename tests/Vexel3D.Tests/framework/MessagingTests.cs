@@ -379,6 +379,21 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_overriding_SendMsg_gets_the_record_of_every_event_it_sends()
+    {
+        var sender = Make<Relay>("Relay");
+        var listener = Make<Recorder>("Listener");
+        listener.Hear(QEventID.ShowInfo);
+        listener.Hear(QEventID.HidePanel);
+
+        sender.SendEvent(QEventID.ShowInfo, "relayed");
+        sender.SendEvent(QEventID.HidePanel, "dropped");
+
+        Assert.Equal(new[] { (int)QEventID.ShowInfo, (int)QEventID.HidePanel }, sender.Seen);
+        Assert.Equal("relayed", Assert.Single(listener.Received).Body);
+    }
+
+    [Fact]
     public void A_listener_may_send_events_and_the_dispatches_nest()
     {
         var order = new List<string>();
@@ -492,6 +507,21 @@ public sealed class MessagingTests : IDisposable
         {
             get => _stored + 1;
             set => _stored = value;
+        }
+    }
+
+    /// <summary>A manager that sees the records it sends and passes on all but those of <see cref="QEventID.HidePanel"/>.</summary>
+    private sealed class Relay : ProbeManager
+    {
+        public List<int> Seen { get; } = new();
+
+        public override void SendMsg(QMsg msg)
+        {
+            Seen.Add(msg.EventID);
+            if (msg.EventID != (int)QEventID.HidePanel)
+            {
+                base.SendMsg(msg);
+            }
         }
     }
 
