@@ -12,14 +12,23 @@ namespace Vexel.Bench.Framework;
 /// One event to 1 and to 10 listeners through the message centre, against two in-process mediators publishing
 /// a notification to as many handlers in the same run: the source-generated one (Mediator.SourceGenerator) and
 /// the reflection-based one (MediatR). Same payload (one object), same listener work (a counter).
+/// <para>
+/// <c>SendEvent</c> builds its record for every send (from the pool), while the peers publish a notification
+/// built once in the set-up; <c>SendMsg</c> of a record built once is our side of that comparison. The
+/// generated mediator is called both through its interface and through its generated class, whose
+/// per-notification overloads the interface cannot reach.
+/// </para>
 /// </summary>
 [MemoryDiagnoser]
 public class DispatchPeerBenchmarks
 {
     private World _world = null!;
     private MessagingBenchmarks.BenchSender _sender = null!;
+    private QMsg _builtOne = null!;
+    private QMsg _builtTen = null!;
     private readonly object _body = new();
     private global::Mediator.IMediator _generated = null!;
+    private global::Mediator.Mediator _generatedConcrete = null!;
     private MediatR.IMediator _reflected = null!;
     private ServiceProvider _services = null!;
     private PeerOne _generatedOne = null!;
@@ -40,9 +49,12 @@ public class DispatchPeerBenchmarks
         }
 
         _sender.SendEvent(QEventID.LoadGIS, _body);
+        _builtOne = new QMsg(QEventID.LoadGIS) { Body = _body };
+        _builtTen = new QMsg(QEventID.ResetGIS) { Body = _body };
 
         _services = new ServiceCollection().AddMediator(o => o.ServiceLifetime = ServiceLifetime.Singleton).BuildServiceProvider();
         _generated = _services.GetRequiredService<global::Mediator.IMediator>();
+        _generatedConcrete = _services.GetRequiredService<global::Mediator.Mediator>();
         _generatedOne = new PeerOne(_body);
         _generatedTen = new PeerTen(_body);
 
@@ -69,7 +81,15 @@ public class DispatchPeerBenchmarks
 
     [Benchmark]
     [BenchmarkCategory("1 listener")]
+    public void SendMsg_of_a_built_record_to_1_listener() => _sender.SendMsg(_builtOne);
+
+    [Benchmark]
+    [BenchmarkCategory("1 listener")]
     public ValueTask Generated_mediator_publish_to_1_handler() => _generated.Publish(_generatedOne);
+
+    [Benchmark]
+    [BenchmarkCategory("1 listener")]
+    public ValueTask Generated_mediator_concrete_publish_to_1_handler() => _generatedConcrete.Publish(_generatedOne);
 
     [Benchmark]
     [BenchmarkCategory("1 listener")]
@@ -81,7 +101,15 @@ public class DispatchPeerBenchmarks
 
     [Benchmark]
     [BenchmarkCategory("10 listeners")]
+    public void SendMsg_of_a_built_record_to_10_listeners() => _sender.SendMsg(_builtTen);
+
+    [Benchmark]
+    [BenchmarkCategory("10 listeners")]
     public ValueTask Generated_mediator_publish_to_10_handlers() => _generated.Publish(_generatedTen);
+
+    [Benchmark]
+    [BenchmarkCategory("10 listeners")]
+    public ValueTask Generated_mediator_concrete_publish_to_10_handlers() => _generatedConcrete.Publish(_generatedTen);
 
     [Benchmark]
     [BenchmarkCategory("10 listeners")]

@@ -7,64 +7,118 @@ namespace Vexel3D;
 /// <para>
 /// Listeners may be added and removed while the list is being fired (also from nested dispatches): a
 /// listener removed during a dispatch is not called afterwards, one appended during a dispatch is called
-/// in the same dispatch, and removing the running listener never cuts the walk short. Removals during a
-/// dispatch leave a hole that is closed once the outermost dispatch of the list has ended.
+/// in the same dispatch, and removing the running listener never cuts the walk short. A listener that throws
+/// is logged and the walk goes on with the next one.
+/// </para>
+/// <para>
+/// The list is copy-on-write: adding or removing a listener replaces the array, so a dispatch reads one
+/// reference and walks an array that nobody changes under it, with no bookkeeping of its own. Registering
+/// allocates; firing never does. Not thread-safe: listeners are registered and fired on the world's thread.
 /// </para>
 /// </summary>
 public sealed class ListenerWrap
 {
-    private OnEvent?[] mEventList = new OnEvent?[4];
-    private int m_Count;
-    private int m_FireDepth;
-    private bool m_HasHoles;
+    private static readonly ListenerEntry[] s_None = [];
+
+    private ListenerEntry[] mEventList = s_None;
+
+    // Registrations are numbered in the order they were made; see ListenerEntry.
+    private long m_LastSerial;
 
     /// <summary>Live listeners in the list.</summary>
-    public int Count
-    {
-        get
-        {
-            var live = 0;
-            for (var i = 0; i < m_Count; i++)
-            {
-                if (mEventList[i] is not null)
-                {
-                    live++;
-                }
-            }
+    public int Count => mEventList.Length;
 
-            return live;
+    /// <summary>Calls every listener in order. True even when the list is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool Fire(int key, QMsg body)
+    {
+        var entries = mEventList;
+        if (entries.Length != 1)
+        {
+            return FireFrom(entries, -1, key, body);
+        }
+
+        // Most IDs have one listener, called without the walk. Its exception region sits in a frame that holds
+        // nothing else: a method with one is never inlined, and keeping it out of here lets Fire inline into the
+        // sender with its state in registers.
+        Invoke(entries[0].Listener, key, body);
+        return ReferenceEquals(entries, mEventList) || FireFrom(entries, 0, key, body);
+    }
+
+    /// <summary>Calls one listener; its exception is logged, never passed on.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Invoke(OnEvent listener, int key, QMsg body)
+    {
+        try
+        {
+            listener(key, body);
+        }
+        catch (Exception ex)
+        {
+            LogFailure(key, listener, ex);
         }
     }
 
-    /// <summary>Calls every listener in order. True even when the list is empty.</summary>
-    public bool Fire(int key, QMsg body)
+    /// <summary>Calls the listeners behind entries[at] (all of them for -1), following changes made meanwhile.</summary>
+    private bool FireFrom(ListenerEntry[] entries, int at, int key, QMsg body)
     {
-        m_FireDepth++;
-        for (var i = 0; i < m_Count; i++)
+        while (true)
         {
-            var listener = mEventList[i];
-            if (listener is null)
+            if (!ReferenceEquals(entries, mEventList))
             {
-                continue;
+                // The list changed during the call of entries[at]: go on in the list as it is now, behind that
+                // registration. Later registrations have higher serials; removed ones are gone.
+                var serial = at < 0 ? 0 : entries[at].Serial;
+                entries = mEventList;
+                at = FirstAfter(entries, serial) - 1;
             }
 
             try
             {
-                listener(key, body);
+                // The walk runs in a frame of its own, outside this exception region, so that its loop keeps its
+                // state in registers; it reports the listener it is at through `at`.
+                if (Walk(entries, at + 1, key, body, ref at))
+                {
+                    return true;
+                }
             }
             catch (Exception ex)
             {
                 // A failing listener must not take the sender or the other listeners down with it.
-                LogFailure(key, listener, ex);
+                LogFailure(key, entries[at].Listener, ex);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Calls entries[from..] until the end (true) or until a call has changed the list (false, with
+    /// <paramref name="at"/> on the listener just called). A listener's exception leaves with <paramref name="at"/> on it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Walk(ListenerEntry[] entries, int from, int key, QMsg body, ref int at)
+    {
+        for (var i = from; i < entries.Length; i++)
+        {
+            at = i;
+            entries[i].Listener(key, body);
+            if (!ReferenceEquals(entries, mEventList))
+            {
+                return false;
             }
         }
 
-        if (--m_FireDepth == 0 && m_HasHoles)
+        return true;
+    }
+
+    private static int FirstAfter(ListenerEntry[] entries, long serial)
+    {
+        var index = 0;
+        while (index < entries.Length && entries[index].Serial <= serial)
         {
-            Compact();
+            index++;
         }
 
-        return true;
+        return index;
     }
 
     // Kept out of the walk so that the walk's frame stays small.
@@ -75,86 +129,54 @@ public sealed class ListenerWrap
     /// <summary>Appends a listener; false when the same callback (same target and method) is already there.</summary>
     public bool Add(OnEvent listener)
     {
-        if (IndexOf(listener) >= 0)
+        var entries = mEventList;
+        if (IndexOf(entries, listener) >= 0)
         {
             return false;
         }
 
-        if (m_Count == mEventList.Length)
-        {
-            Array.Resize(ref mEventList, m_Count * 2);
-        }
-
-        mEventList[m_Count++] = listener;
+        var grown = new ListenerEntry[entries.Length + 1];
+        entries.CopyTo(grown, 0);
+        grown[^1] = new ListenerEntry(listener, ++m_LastSerial);
+        mEventList = grown;
         return true;
     }
 
     /// <summary>Removes a listener; nothing happens when it is not in the list.</summary>
     public void Remove(OnEvent listener)
     {
-        var index = IndexOf(listener);
+        var entries = mEventList;
+        var index = IndexOf(entries, listener);
         if (index < 0)
         {
             return;
         }
 
-        if (m_FireDepth > 0)
+        if (entries.Length == 1)
         {
-            mEventList[index] = null;
-            m_HasHoles = true;
+            mEventList = s_None;
             return;
         }
 
-        m_Count--;
-        if (index < m_Count)
-        {
-            Array.Copy(mEventList, index + 1, mEventList, index, m_Count - index);
-        }
-
-        mEventList[m_Count] = null;
+        var shrunk = new ListenerEntry[entries.Length - 1];
+        Array.Copy(entries, 0, shrunk, 0, index);
+        Array.Copy(entries, index + 1, shrunk, index, shrunk.Length - index);
+        mEventList = shrunk;
     }
 
     /// <summary>Removes every listener.</summary>
-    public void RemoveAll()
-    {
-        Array.Clear(mEventList, 0, m_Count);
-        if (m_FireDepth > 0)
-        {
-            m_HasHoles = true;
-            return;
-        }
+    public void RemoveAll() => mEventList = s_None;
 
-        m_Count = 0;
-    }
-
-    private int IndexOf(OnEvent listener)
+    private static int IndexOf(ListenerEntry[] entries, OnEvent listener)
     {
-        for (var i = 0; i < m_Count; i++)
+        for (var i = 0; i < entries.Length; i++)
         {
-            var existing = mEventList[i];
-            if (existing is not null && existing.Equals(listener))
+            if (entries[i].Listener.Equals(listener))
             {
                 return i;
             }
         }
 
         return -1;
-    }
-
-    private void Compact()
-    {
-        var write = 0;
-        for (var read = 0; read < m_Count; read++)
-        {
-            var listener = mEventList[read];
-            if (listener is not null)
-            {
-                mEventList[write++] = listener;
-            }
-        }
-
-        Array.Clear(mEventList, write, m_Count - write);
-        m_Count = write;
-        m_HasHoles = false;
     }
 }

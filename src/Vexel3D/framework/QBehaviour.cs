@@ -19,6 +19,9 @@ public abstract partial class QBehaviour : Behaviour
     /// <summary>The message centre, taken when the behaviour is created.</summary>
     protected QMsgCenter? m_MsgCenter;
 
+    // Set at creation when the behaviour's type keeps the plain SendMsg; until then every send goes through SendMsg.
+    private bool m_SendsStraight;
+
     /// <summary>The manager this behaviour belongs to; messages it sends carry that manager's ID.</summary>
     public abstract QMgrBehaviour? Manager { get; }
 
@@ -29,6 +32,7 @@ public abstract partial class QBehaviour : Behaviour
 
     protected sealed override void Awake()
     {
+        m_SendsStraight = !SendMsgOverrides.Of(GetType());
         m_MsgCenter = QMsgCenter.Instance;
         OnAwake();
     }
@@ -158,7 +162,7 @@ public abstract partial class QBehaviour : Behaviour
             return;
         }
 
-        SendMsg(QMsg.Allocate(CurrentCenter.MsgPool, (int)eventId, body, manager.ManagerId));
+        Send((int)eventId, body, manager.ManagerId);
     }
 
     /// <summary>Sends a camera event with a pooled message.</summary>
@@ -171,7 +175,21 @@ public abstract partial class QBehaviour : Behaviour
             return;
         }
 
-        SendMsg(QMsg.Allocate(CurrentCenter.MsgPool, (int)eventId, body, manager.ManagerId));
+        Send((int)eventId, body, manager.ManagerId);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Send(int eventId, object? body, int managerId)
+    {
+        var center = CurrentCenter;
+        if (m_SendsStraight)
+        {
+            center.SendEvent(eventId, body, managerId);
+        }
+        else
+        {
+            SendMsg(QMsg.Allocate(center.MsgPool, eventId, body, managerId));
+        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -58,18 +58,15 @@ public sealed class QEventSystem : IPoolable
     public bool Send(int key, QMsg body)
     {
         var fast = m_FastLookup;
-        ListenerWrap? wrap;
-        if ((uint)key < (uint)fast.Length)
-        {
-            wrap = fast[key];
-        }
-        else if ((uint)key < FAST_LOOKUP_LIMIT || !mAllListenerMap.TryGetValue(key, out wrap))
-        {
-            return false;
-        }
-
+        var wrap = (uint)key < (uint)fast.Length ? fast[key] : FindBeyondFastLookup(key);
         return wrap is not null && wrap.Fire(key, body);
     }
+
+    // Every list of an ID below the limit is in the fast lookup, so only IDs above it can be in the map alone.
+    // Kept out of the send so that the map's out-parameter does not pin the send's state to the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ListenerWrap? FindBeyondFastLookup(int key) =>
+        (uint)key >= FAST_LOOKUP_LIMIT && mAllListenerMap.TryGetValue(key, out var wrap) ? wrap : null;
 
     /// <summary>Listeners registered for an ID (0 when none).</summary>
     public int ListenerCount(int key) => mAllListenerMap.TryGetValue(key, out var wrap) ? wrap.Count : 0;

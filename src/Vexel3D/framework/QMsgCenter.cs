@@ -72,10 +72,59 @@ public sealed class QMsgCenter : Behaviour
     /// </summary>
     public void SendMsg(QMsg tmpMsg)
     {
-        var plain = tmpMsg.GetType() == typeof(QMsg);
-        var eventId = plain ? tmpMsg.PlainEventID : tmpMsg.EventID;
+        if (tmpMsg.GetType() != typeof(QMsg))
+        {
+            SendDerived(tmpMsg);
+            return;
+        }
+
+        Deliver(tmpMsg, tmpMsg.PlainEventID, null, 0);
+    }
+
+    /// <summary>
+    /// <c>SendMsg(QMsg.Allocate(eventId, body, managerId))</c> with this centre's pool, for senders whose
+    /// <see cref="QBehaviour.SendMsg"/> is the plain one: the path of every event a behaviour sends.
+    /// </summary>
+    internal void SendEvent(int eventId, object? body, int managerId) => Deliver(null, eventId, body, managerId);
+
+    /// <summary>
+    /// Takes and fills a pooled record when <paramref name="given"/> is null, calls the listeners and gives the
+    /// record back: one frame for both sends, so that a behaviour's event is built where it is dispatched
+    /// instead of in a frame of the sender's that must keep the record alive across the dispatch.
+    /// </summary>
+    private void Deliver(QMsg? given, int eventId, object? body, int managerId)
+    {
+        var tmpMsg = given ?? QMsg.Allocate(MsgPool, eventId, body, managerId);
+        if (tmpMsg.GetType() != typeof(QMsg))
+        {
+            // A derived record was waiting in the pool: its own members decide.
+            SendDerived(tmpMsg);
+            return;
+        }
 
         // A centre that has been torn down (the world is ending) has nobody left to hear the message.
+        var system = mEventSystem;
+        if (system is not null && !system.Send(eventId, tmpMsg))
+        {
+            WarnNobodyListens(eventId);
+        }
+
+        if (tmpMsg.ReuseAble)
+        {
+            // Straight back to the pool at hand. A pooled record comes out of it cleared, so being processed is
+            // never seen on it.
+            tmpMsg.RecyclePlain(MsgPool);
+        }
+        else
+        {
+            tmpMsg.Processed = true;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void SendDerived(QMsg tmpMsg)
+    {
+        var eventId = tmpMsg.EventID;
         var system = mEventSystem;
         if (system is not null && !system.Send(eventId, tmpMsg))
         {
@@ -85,15 +134,7 @@ public sealed class QMsgCenter : Behaviour
         tmpMsg.Processed = true;
         if (tmpMsg.ReuseAble)
         {
-            if (plain)
-            {
-                // Plain records go straight back to the pool at hand.
-                tmpMsg.RecyclePlain(MsgPool);
-            }
-            else
-            {
-                tmpMsg.Recycle2Cache();
-            }
+            tmpMsg.Recycle2Cache();
         }
     }
 

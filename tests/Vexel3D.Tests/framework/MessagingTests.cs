@@ -228,6 +228,25 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_pooled_record_its_listener_gave_back_is_left_to_the_pool_as_it_was_cleared()
+    {
+        var probe = Make<ProbeManager>();
+        QMsg? seen = null;
+        probe.RegisterEvent(QEventID.ShowInfo, (_, msg) =>
+        {
+            seen = msg;
+            msg.Recycle2Cache();
+        });
+
+        probe.SendEvent(QEventID.ShowInfo, "payload");
+        var next = QMsg.Allocate(QEventID.HidePanel, "next", 0);
+
+        // The centre must not mark a record that already belongs to the pool: the next sender would get it processed.
+        Assert.Same(seen, next);
+        Assert.False(next.Processed);
+    }
+
+    [Fact]
     public void A_record_taken_from_the_pool_and_kept_is_not_handed_out_again()
     {
         var kept = QMsg.Allocate(QEventID.ShowInfo, "kept", 0);
@@ -360,6 +379,21 @@ public sealed class MessagingTests : IDisposable
     }
 
     [Fact]
+    public void A_behaviour_overriding_SendMsg_gets_the_record_of_every_event_it_sends()
+    {
+        var sender = Make<Relay>("Relay");
+        var listener = Make<Recorder>("Listener");
+        listener.Hear(QEventID.ShowInfo);
+        listener.Hear(QEventID.HidePanel);
+
+        sender.SendEvent(QEventID.ShowInfo, "relayed");
+        sender.SendEvent(QEventID.HidePanel, "dropped");
+
+        Assert.Equal(new[] { (int)QEventID.ShowInfo, (int)QEventID.HidePanel }, sender.Seen);
+        Assert.Equal("relayed", Assert.Single(listener.Received).Body);
+    }
+
+    [Fact]
     public void A_listener_may_send_events_and_the_dispatches_nest()
     {
         var order = new List<string>();
@@ -473,6 +507,21 @@ public sealed class MessagingTests : IDisposable
         {
             get => _stored + 1;
             set => _stored = value;
+        }
+    }
+
+    /// <summary>A manager that sees the records it sends and passes on all but those of <see cref="QEventID.HidePanel"/>.</summary>
+    private sealed class Relay : ProbeManager
+    {
+        public List<int> Seen { get; } = new();
+
+        public override void SendMsg(QMsg msg)
+        {
+            Seen.Add(msg.EventID);
+            if (msg.EventID != (int)QEventID.HidePanel)
+            {
+                base.SendMsg(msg);
+            }
         }
     }
 
