@@ -5,8 +5,8 @@ namespace Vexel3D.Tests.Network;
 
 /// <summary>
 /// Server faults at every exchange of a whole session, one exchange broken at a time: the bundles of the start-up
-/// (the manifest, the overview's scene, the loading panel's template), and each BIM scene's own exchanges (its
-/// configuration, its scene bundle and model, its operations). For each fault (the server gone, 404, 500 with and
+/// (the manifest, the overview's scene, the loading panel's template), each BIM scene's own exchanges (its
+/// configuration, its scene bundle and model, its operations), and the way back to the overview. For each fault (the server gone, 404, 500 with and
 /// without an answer envelope, garbage, an answer that stops half way, one slower than the time limit): frames keep
 /// coming, nothing escapes, the host hears OnRequestFailed only for an operation whose failed answer carries an
 /// envelope and a failed scene load only for a scene bundle, every request and load ends, and once the server
@@ -51,6 +51,9 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
 
         /// <summary>A BIM scene entered from the overview by its progress command.</summary>
         Scene,
+
+        /// <summary>Back to the overview from the bridge: the overview's configuration and projects again.</summary>
+        Back,
     }
 
     /// <summary>
@@ -81,6 +84,10 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
         new("QueryTunnelBuildSummary", Stage.Scene, TUNNEL, "7#@1", true, null, true, () => TunnelView.LaidOutTunnel is not null),
         new("bim_beam_yard_1.json", Stage.Scene, BEAM, "7#@3", false, null, false),
         new("bimbeam.vexel", Stage.Scene, BEAM, "7#@3", false, "Load scene BIMBeam failed!", false),
+        new("config_gis.json", Stage.Back, BACK_TO_GIS, "7#@0", false, null, false),
+
+        // The overview comes back with the projects it knew, but without its location panel until it is asked again.
+        new("QueryGroupAndProject", Stage.Back, BACK_TO_GIS, "7#@0", true, null, true, () => UIMgr.GetPanel(UI_Location.NAME) is { SceneObject.ActiveSelf: true }),
     ];
 
     public static TheoryData<string, ServerFault> Cases()
@@ -100,16 +107,27 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
     // Runs the exchange's step as the host does it, without waiting for it to go through.
     private void Step(Exchange exchange)
     {
+        int finished;
         switch (exchange.Stage)
         {
             case Stage.Setting:
                 _world.Send("10#@" + _server.BaseUrl);
                 break;
             case Stage.Overview:
-                var finished = _world.Heard("6");
+                finished = _world.Heard("6");
                 _world.Send(SessionFaultWorld.USER);
                 _world.PumpUntil(() => _world.Heard("6") > finished, "LoadFinish");
                 _world.Send(exchange.Command);
+                break;
+            case Stage.Back:
+                finished = _world.Heard("6");
+                _world.Send(exchange.Command);
+                _world.Settle();
+                if (_world.Heard("6") > finished)
+                {
+                    _world.Send("1000");
+                }
+
                 break;
             default:
                 _world.Send(exchange.Command);
@@ -133,6 +151,12 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
         else if (exchange.Stage == Stage.Scene)
         {
             _world.StartUp();
+        }
+        else if (exchange.Stage == Stage.Back)
+        {
+            _world.StartUp();
+            _world.Send(BRIDGE);
+            _world.PumpUntil(() => _world.Heard("7#@2") == 1, "the bridge");
         }
 
         _server.Break(exchange.Name, fault);
@@ -164,7 +188,7 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
             case Stage.Setting:
                 _world.StartUp();
                 break;
-            case Stage.Overview:
+            case Stage.Overview or Stage.Back:
                 // The host's way back after a failed overview: BackToGis asks for its configuration and scene again.
                 _world.EnterOverview(BACK_TO_GIS);
                 break;

@@ -71,9 +71,9 @@ public sealed class SessionFaultWorld : IDisposable
         PumpUntil(() => Heard("7#@0") > shown, "the overview");
     }
 
-    /// <summary>Whether nothing is requested, fetched, loaded or waiting.</summary>
+    /// <summary>Whether nothing is requested, fetched, loaded or waiting, and no scene switch is under way.</summary>
     public bool IsIdle => Startup.Http.WaitingCount == 0 && Startup.Http.RequestingCount == 0 && BundleLoader.InFlightCount == 0
-        && XResourceManager.Instance?.IsLoading != true;
+        && XResourceManager.Instance?.IsLoading != true && (XFramework.Instance.GetManager((int)QMgrID.Scene) as SceneManager)?.IsLoading != true;
 
     /// <summary>Steps past the loading panel's display time, then until every request, retry and load has ended.</summary>
     public void Settle()
