@@ -2,12 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Vexel.Content.Builder;
 using Vexel.Server;
 using Vexel.Server.Hosting;
@@ -58,20 +53,8 @@ public sealed class FaultingSupervisionServer : IDisposable
             throw new InvalidOperationException("The supervision server did not start.");
         }
 
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        _front = builder.Build();
-        _front.Run(Handle);
-        var starting = _front.StartAsync();
-        if (!StartupWait.For(starting, Limit) || !starting.IsCompletedSuccessfully)
-        {
-            throw new InvalidOperationException("The front server did not start.");
-        }
-
-        var address = _front.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
+        _front = LoopbackApp.Start(Handle, Limit, "front server", out var rootUrl);
+        RootUrl = rootUrl;
 
         // One exchange through both servers before any test, so the first answer of a test is not slowed by their
         // first start: the module's time limits run on a stepping clock, far ahead of real time.

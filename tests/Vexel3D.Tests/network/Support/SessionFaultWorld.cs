@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Vexel.Content.Builder;
 using Vexel.Runtime.Assets;
 using Vexel.Runtime.Net;
@@ -10,19 +11,23 @@ namespace Vexel3D.Tests.Network.Support;
 /// <summary>
 /// The started module, headless on a stepping clock, talking to a <see cref="FaultingSupervisionServer"/> as a host
 /// drives it: the server setting, the user, the overview on LoadFinish, then the BIM scenes by their progress commands.
-/// Client time limits run on the stepping clock (two seconds), and the device cache is this world's own.
+/// Client time limits run on the stepping clock, and the device cache is this world's own.
 /// </summary>
 public sealed class SessionFaultWorld : IDisposable
 {
     public const string USER = "3#@{\"userid\":\"demo\",\"platform\":1,\"organ_node\":1}";
-    // Seconds of the stepping clock: far past what a healthy loopback answer takes, however busy the machine.
-    public const double TIME_LIMIT_SECONDS = 10;
+
+    // Seconds of the stepping clock, which runs far ahead of real time (a frame takes a few milliseconds): 1,200
+    // frames leave a healthy loopback answer seconds of real time, even with a scene's bundles all in flight on a
+    // busy machine.
+    public const double TIME_LIMIT_SECONDS = 20;
 
     // The loading panel's display time and a little more.
     private const int PANEL_FRAMES = 60 * 3;
 
     // Every try of a retried bundle may run to its time limit.
     private const int MAX_SETTLE_FRAMES = (int)(60 * TIME_LIMIT_SECONDS * (BundleLoader.MAX_RETRY_COUNT + 2));
+    private static readonly TimeSpan SettleLimit = TimeSpan.FromSeconds(90);
 
     private readonly string _cache = ResourceWorld.NewCacheFolder();
 
@@ -79,7 +84,16 @@ public sealed class SessionFaultWorld : IDisposable
     public void Settle()
     {
         var start = Frames;
-        Assert.True(Startup.Pump(() => Frames - start >= PANEL_FRAMES && IsIdle, MAX_SETTLE_FRAMES), "Timed out waiting for the requests and loads to end.");
+        var clock = Stopwatch.StartNew();
+        bool Settled() => Frames - start >= PANEL_FRAMES && IsIdle;
+        while (!Settled() && Frames - start < MAX_SETTLE_FRAMES && clock.Elapsed < SettleLimit)
+        {
+            // The servers answer on their own threads: a little real time between frames lets them.
+            Startup.Module.World.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.True(Settled(), "Timed out waiting for the requests and loads to end. Last log lines:\n" + string.Join("\n", Startup.Log.Messages().TakeLast(20)));
     }
 
     public void Dispose()
