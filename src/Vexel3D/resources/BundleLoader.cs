@@ -471,10 +471,18 @@ public sealed class BundleLoader : Behaviour
         }
 
         m_DictReferenceInLoading[name] = m_DictReferenceInLoading.GetValueOrDefault(name) + 1;
-        if (IsInFlight(name) || m_DownloadingErrors.ContainsKey(name))
+        if (IsInFlight(name))
         {
-            // One fetch serves every hold; a bundle whose fetch failed is not fetched again until its error is forgotten.
+            // One fetch serves every hold.
             return;
+        }
+
+        if (m_DownloadingErrors.Remove(name))
+        {
+            // The loads that waited for the failed fetch have all been told of it (every operation reads the error in
+            // the step that records it). A new load asks again with a fresh round of retries: the server may be back,
+            // and a failure kept for the rest of the run would leave a scene that can never be entered again.
+            m_DictRetryCount.Remove(name);
         }
 
         StartFetch(name, isManifest);

@@ -30,6 +30,9 @@ public class SceneManager : QMgrBehaviour
     // Set when the view reports its content ready before the loading panel of the same switch has been made.
     private bool m_bFinishedBeforePanel;
 
+    // The finishing action of a switch whose loading panel could not be made, run when the view reports its content.
+    private Action? m_FinishWithoutPanel;
+
     public override int ManagerId => (int)QMgrID.Scene;
 
     /// <summary>Whether a scene is loading.</summary>
@@ -51,7 +54,15 @@ public class SceneManager : QMgrBehaviour
         RegisterEvent(QEventID.LoadingFinish, OnLoadingFinish);
     }
 
-    private void OnLoadingFinish(int key, QMsg msg) => m_bFinishedBeforePanel = true;
+    private void OnLoadingFinish(int key, QMsg msg)
+    {
+        m_bFinishedBeforePanel = true;
+        if (m_FinishWithoutPanel is { } finish)
+        {
+            m_FinishWithoutPanel = null;
+            finish();
+        }
+    }
 
     // ---- Targets ----
 
@@ -146,7 +157,8 @@ public class SceneManager : QMgrBehaviour
     /// <summary>
     /// Shows the loading panel for <paramref name="time"/> seconds and loads <paramref name="sceneName"/> in place of the
     /// current scene; <paramref name="onLoaded"/> or <paramref name="onLoadFailed"/> runs when the load ends, and
-    /// <paramref name="onLoadingFinished"/> when the loading panel hides. Refused, with none of the actions ever run,
+    /// <paramref name="onLoadingFinished"/> when the loading panel hides after a load that did not fail (or, when the
+    /// panel cannot be made, once the view reports its content ready). Refused, with none of the actions ever run,
     /// while another scene is loading.
     /// </summary>
     public void ChangeScene(string sceneName, Action? onLoaded, Action? onLoadFailed, Action? onLoadingFinished, float time)
@@ -164,22 +176,40 @@ public class SceneManager : QMgrBehaviour
             SendEvent(QEventID.CloseOrganizationView);
         }
 
+        // The panel runs the finishing action when it hides, and its back button hides it whatever the load came to;
+        // a switch whose scene failed (the host has heard why) must not then tell the host the scene is entered.
+        var failed = false;
+        var finish = () =>
+        {
+            if (!failed)
+            {
+                onLoadingFinished?.Invoke();
+            }
+        };
+        void Fail()
+        {
+            failed = true;
+            m_FinishWithoutPanel = null;
+            onLoadFailed?.Invoke();
+        }
+
         var data = new UI_LoadingData
         {
             time = time,
             content = LOADING_CONTENT_PREFIX + sceneName,
-            OnFinish = onLoadingFinished,
+            OnFinish = finish,
             OnCancel = HideLoadingPanel,
         };
         // At the first switch the panel's template still has to load, and a quick view may report its content
         // ready before the panel exists to hear it; the panel is told once it is open, or it would wait for ever.
         m_bFinishedBeforePanel = false;
-        UIMgr.OpenPanel(UI_Loading.NAME, data, UILevel.Toast, OnLoadingPanelOpened);
+        m_FinishWithoutPanel = null;
+        UIMgr.OpenPanel(UI_Loading.NAME, data, UILevel.Toast, OnLoadingPanelOpened, () => OnLoadingPanelFailed(finish));
 
         var resources = XResourceManager.Instance;
         if (resources.IsNull("Load scene " + sceneName + " failed!"))
         {
-            onLoadFailed?.Invoke();
+            Fail();
             return;
         }
 
@@ -196,7 +226,7 @@ public class SceneManager : QMgrBehaviour
             () =>
             {
                 ended = true;
-                onLoadFailed?.Invoke();
+                Fail();
                 EndLoad(request);
             },
             false);
@@ -211,7 +241,7 @@ public class SceneManager : QMgrBehaviour
             // The resource manager drops a load it cannot start (no network, assets being released) without a word to
             // the caller; the switch has failed and must say so instead of waiting for ever.
             Log.Warning("Load scene " + sceneName + " was not started by the resource manager.", this);
-            onLoadFailed?.Invoke();
+            Fail();
         }
     }
 
@@ -229,6 +259,20 @@ public class SceneManager : QMgrBehaviour
         {
             loading.LoadingFinish((int)QEventID.LoadingFinish, null);
         }
+    }
+
+    // The panel is what ends a switch for the host; without it (its template could not be fetched, say) the switch
+    // would never end, so the finishing action runs once the view reports its content ready.
+    private void OnLoadingPanelFailed(Action onLoadingFinished)
+    {
+        Log.Warning("The loading panel could not be made; the switch ends when the scene's content is ready.", this);
+        if (m_bFinishedBeforePanel)
+        {
+            onLoadingFinished();
+            return;
+        }
+
+        m_FinishWithoutPanel = onLoadingFinished;
     }
 
     private static void HideLoadingPanel() => UIMgr.HidePanel(UI_Loading.NAME);

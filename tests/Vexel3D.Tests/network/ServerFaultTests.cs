@@ -16,14 +16,16 @@ public sealed class ServerFaultTests : IDisposable
     private const string CONFIG_PATH = "/VNTP/VexelAssets/Config/config_system.json";
     private const string GIS_PATH = "/gis.json";
     private const string OPERATION_PATH = "/VNTP";
-    private const double TIME_LIMIT_SECONDS = 2;
+    // Seconds of the stepping clock, which runs far ahead of real time: a limit of two let a healthy answer time out
+    // on a busy machine (120 frames pass in little more than a tenth of a second).
+    private const double TIME_LIMIT_SECONDS = 10;
 
     private readonly ScriptedServer _server = new();
     private readonly StartupTestWorld _world = new();
 
     public ServerFaultTests()
     {
-        // The time limit runs on the world's clock: a slow answer is given up after two seconds of stepped frames.
+        // The time limit runs on the world's clock: a slow answer is given up after ten seconds of stepped frames.
         HttpFacility.Get(_world.Module.World).DefaultTimeoutSeconds = TIME_LIMIT_SECONDS;
     }
 

@@ -84,7 +84,7 @@ public sealed class BundleLoaderTests : ServedResourceTests
     }
 
     [Fact]
-    public void A_bundle_whose_transfer_fails_is_fetched_four_times_in_all_and_keeps_its_error()
+    public void A_bundle_whose_transfer_fails_is_fetched_four_times_per_load_that_asks_for_it()
     {
         var manager = Resources.Initialize(Server);
         Server.SetFault(Panel, BundleFault.Fail);
@@ -100,11 +100,18 @@ public sealed class BundleLoaderTests : ServedResourceTests
         Assert.StartsWith("Failed downloading bundle ui_panel.template from " + Server.AssetsUrl + "/AssetBundles/Android/ui_panel.template: ", error);
         Assert.Contains(error, Resources.Errors);
 
-        // The error stays: a later load fails without fetching again, and the holds of the failed loads were given back.
+        // A later load asks the server again, with a fresh round of retries (it may be back), and the holds of the
+        // failed loads were given back.
         manager.LoadTemplateAsync(TestContent.Panel, _ => loaded++, () => failed++);
         Resources.PumpUntil(() => failed == 2, "the second load to fail");
-        Assert.Equal(4, Server.Hits(Panel));
+        Assert.Equal(2 * (1 + BundleLoader.MAX_RETRY_COUNT), Server.Hits(Panel));
         Assert.Equal(0, BundleLoader.GetReferenceInLoading(Panel));
+
+        Server.Release(Panel);
+        manager.LoadTemplateAsync(TestContent.Panel, _ => loaded++, () => failed++);
+        Resources.PumpUntil(() => loaded == 1, "the load once the server answers");
+        Assert.Null(BundleLoader.GetDownloadingError(Panel));
+        Assert.Equal(1, BundleLoader.GetReferenceCount(Panel));
     }
 
     [Fact]

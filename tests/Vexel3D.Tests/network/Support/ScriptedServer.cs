@@ -1,13 +1,7 @@
 using System.Collections.Concurrent;
-using System.Net;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Vexel.Server.Hosting;
 
 namespace Vexel3D.Tests.Network.Support;
@@ -31,20 +25,8 @@ public sealed class ScriptedServer : IDisposable
 
     public ScriptedServer()
     {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        builder.Logging.ClearProviders();
-        _app = builder.Build();
-        _app.Run(Handle);
-        var starting = _app.StartAsync();
-        if (!StartupWait.For(starting, StartLimit) || !starting.IsCompletedSuccessfully)
-        {
-            throw new InvalidOperationException("The scripted server did not start.");
-        }
-
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
+        _app = LoopbackApp.Start(Handle, StartLimit, "scripted server", out var rootUrl);
+        RootUrl = rootUrl;
     }
 
     /// <summary>Scheme, host and port.</summary>
