@@ -5,6 +5,7 @@ using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
+using Vexel.Runtime.UI;
 
 namespace Vexel.App.Demo;
 
@@ -29,7 +30,9 @@ public static class DemoRun
             return new DemoResult(1, null, null, 0, true);
         }
 
-        var host = new DemoHost(starting.Session?.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
+        // The UI font (a large file, read and parsed once) is found and read meanwhile too, not in the first frame.
+        _ = Task.Run(() => UiFont.Default);
+        var host = new DemoHost(starting.Session?.BaseUrl, DemoData.UserJson);
         long frames = 0;
         var screenshotOk = true;
         var drawsPixels = false;

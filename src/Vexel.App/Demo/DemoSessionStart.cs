@@ -9,10 +9,12 @@ namespace Vexel.App.Demo;
 
 /// <summary>
 /// A demo session starting on pool threads, so the window opens and frames are drawn meanwhile. The content check,
-/// the server keys (then the module's client keys) and the seeding of the dataset's store run side by side; the
-/// server starts as soon as the content and its keys are there, without waiting for the store (a question that
-/// comes before the seeding is done waits for it). The main thread polls once a frame: <see cref="Module"/> once
-/// the module may start (content and keys in place), <see cref="Session"/> once the server listens.
+/// the server keys (then the module's client keys) and the dataset (read once, for the store's seeding and for the
+/// host's projects) run side by side; the server starts as soon as the content and its keys are there, without
+/// waiting for the store (a question that comes before the seeding is done waits for it), and is then asked once
+/// for the module's first documents to warm its routes (<see cref="ServerWarmUp"/>). The main thread polls once a
+/// frame: <see cref="Module"/> once the module may start (content and keys in place), <see cref="Session"/> once
+/// the server listens.
 /// <para>Failures are logged where they happen and seen as a null <see cref="Module"/> or <see cref="Session"/> after
 /// the step ended. Dispose stops what was started, waiting a bounded time for a start still under way.</para>
 /// </summary>
@@ -23,21 +25,27 @@ public sealed class DemoSessionStart : IDisposable
     private readonly Task _prepared;
     private readonly Task _listening;
     private readonly LogCapture? _capture;
+    private readonly Task<SupervisionDataset?> _dataset;
     private DemoModuleSetup? _module;
     private DemoSession? _session;
+    private Task _warmUp = Task.CompletedTask;
+    private IReadOnlyList<int>? _projectIds;
     private bool _disposed;
 
     private DemoSessionStart(Task prepared, Task listening)
     {
         _prepared = prepared;
         _listening = listening;
+        _capture = LogCapture.Current;
+        _dataset = LoadDataset();
     }
 
     private DemoSessionStart(string dataFolder)
     {
         // What the steps log goes where the starting thread's lines go (a test's capture, say).
         _capture = LogCapture.Current;
-        var store = new DeferredSupervisionStore(() => Captured(() => DeferredSupervisionStore.SeedDemo(SupervisionDataset.DefaultFolder)));
+        _dataset = LoadDataset();
+        var store = new DeferredSupervisionStore(async () => await _dataset.ConfigureAwait(false) is { } dataset ? Captured(() => DeferredSupervisionStore.SeedDemo(dataset)) : null);
         var content = Task.Run(() => Captured(() => BuildContent(dataFolder)));
         var serverKeys = Task.Run(() => Captured(() => ResolveServerKeys(dataFolder)));
         _prepared = PrepareModule(dataFolder, content, serverKeys);
@@ -55,6 +63,9 @@ public sealed class DemoSessionStart : IDisposable
 
     /// <summary>The listening session; null before <see cref="IsStarted"/> and after a failed start.</summary>
     public DemoSession? Session => _listening.IsCompleted ? _session : null;
+
+    /// <summary>The projects of the demo dataset the host offers to focus on; null while the dataset loads, empty when it cannot be.</summary>
+    public IReadOnlyList<int>? ProjectIds => _dataset.IsCompleted ? _projectIds ?? [] : null;
 
     /// <summary>Whether a step has ended without its result, or the dataset could not be seeded.</summary>
     public bool Failed => (IsPrepared && _module is null) || (IsStarted && (_session is null || _session.StoreFailed));
@@ -84,6 +95,8 @@ public sealed class DemoSessionStart : IDisposable
         _disposed = true;
         if (StartupWait.For(_listening, StartLimit))
         {
+            // A run ended at once leaves no warm-up request behind to hit a stopping server.
+            StartupWait.For(_warmUp, StartLimit);
             _session?.Dispose();
             return;
         }
@@ -108,6 +121,14 @@ public sealed class DemoSessionStart : IDisposable
             work();
         }
     }
+
+    /// <summary>The demo dataset, read once for the store and for the projects the host knows.</summary>
+    private Task<SupervisionDataset?> LoadDataset() => Task.Run(() => Captured(() =>
+    {
+        var dataset = DeferredSupervisionStore.LoadDataset(SupervisionDataset.DefaultFolder);
+        _projectIds = dataset is null ? null : DemoData.ProjectIds(dataset);
+        return dataset;
+    }));
 
     private static string? BuildContent(string dataFolder)
     {
@@ -187,5 +208,9 @@ public sealed class DemoSessionStart : IDisposable
         }
 
         _session = DemoSession.Embedded(dataFolder, keys, store, server, configFolder, bundlesFolder);
+        if (server.ConfigUrl is { } configUrl && server.AssetsUrl is { } assetsUrl)
+        {
+            _warmUp = Task.Run(() => ServerWarmUp.Run(configUrl, assetsUrl));
+        }
     }
 }

@@ -7,11 +7,11 @@ namespace Vexel.App.Demo;
 
 /// <summary>
 /// Brings the module up while the session starts in the background, polled once a frame early in the frame (added
-/// before the host channel pump, so a SettingServer let go in a frame is delivered in it): the module starts as
-/// soon as the built content and the keys are in place (and the first frame is shown), and the demo host's SettingServer, which waits in its queue
-/// meanwhile, goes once the server listens. A step that failed (logged where it failed) ends the run.
-/// Once the module has entered the GIS overview for the first time, the start-up's length and the JIT's share of it
-/// are logged.
+/// before the host channel pump, so a SettingServer let go in a frame is delivered in it): the module starts once
+/// the first frame was shown and the built content and the keys are in place; the demo host's SettingServer, which
+/// waits in its queue meanwhile, goes once the server listens; the host learns the dataset's projects once read.
+/// A step that failed (logged where it failed) ends the run. When the module has entered the GIS overview for the
+/// first time, the start-up's length and the JIT's share of it are logged.
 /// </summary>
 public sealed class DemoStartup : IFrameSystem
 {
@@ -38,6 +38,9 @@ public sealed class DemoStartup : IFrameSystem
 
     /// <summary>Whether the start failed; the run has been asked to end.</summary>
     public bool Failed { get; private set; }
+
+    /// <summary>Whether the host has been given the projects it offers to focus on (read with the dataset).</summary>
+    public bool ProjectsKnown { get; private set; }
 
     /// <summary>Whether the module has entered the GIS overview once.</summary>
     public bool GisEntered { get; private set; }
@@ -74,6 +77,12 @@ public sealed class DemoStartup : IFrameSystem
                 : "Demo: the supervision server at " + session.BaseUrl + " (not started here); the module's server public key setting is the contents of "
                     + session.PublicKeyFile + ".");
             _host.ServerReady(session.BaseUrl);
+        }
+
+        if (!ProjectsKnown && _starting.ProjectIds is { } projects)
+        {
+            ProjectsKnown = true;
+            _host.FocusProjects = projects;
         }
 
         if (!GisEntered && _host.Received != _seenReceived)

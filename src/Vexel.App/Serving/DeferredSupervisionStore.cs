@@ -19,9 +19,15 @@ public sealed class DeferredSupervisionStore : ISupervisionStore, IDisposable
 
     /// <param name="seed">Opens and seeds the store on a pool thread; answers null after logging why it could not.</param>
     public DeferredSupervisionStore(Func<SqlSupervisionStore?> seed)
+        : this(() => Task.FromResult(seed()))
+    {
+    }
+
+    /// <param name="seed">Opens and seeds the store on a pool thread once what it needs is there; answers null after logging why it could not.</param>
+    public DeferredSupervisionStore(Func<Task<SqlSupervisionStore?>> seed)
     {
         ArgumentNullException.ThrowIfNull(seed);
-        _seeding = Task.Run(() => { _store = seed(); });
+        _seeding = Task.Run(async () => { _store = await seed().ConfigureAwait(false); });
     }
 
     /// <summary>Whether the seeding has ended, well or not.</summary>
@@ -77,11 +83,32 @@ public sealed class DeferredSupervisionStore : ISupervisionStore, IDisposable
     }
 
     /// <summary>The demo's store: a private in-memory database seeded from the dataset; null (logged) when the dataset cannot be loaded.</summary>
-    public static SqlSupervisionStore? SeedDemo(string datasetFolder)
+    public static SqlSupervisionStore? SeedDemo(string datasetFolder) => LoadDataset(datasetFolder) is { } dataset ? SeedDemo(dataset) : null;
+
+    /// <summary>A private in-memory database seeded from a loaded dataset; null (logged) when it cannot be seeded.</summary>
+    public static SqlSupervisionStore? SeedDemo(SupervisionDataset dataset)
+    {
+        SqliteSupervisionStore? store = null;
+        try
+        {
+            store = SqliteSupervisionStore.OpenInMemory();
+            store.Seed(dataset);
+            return store;
+        }
+        catch (Exception ex)
+        {
+            store?.Dispose();
+            Log.Error("The demo dataset cannot be loaded: " + ex.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The demo dataset; null (logged) when it cannot be loaded.</summary>
+    public static SupervisionDataset? LoadDataset(string datasetFolder)
     {
         try
         {
-            return SqliteSupervisionStore.CreateSeeded(null, datasetFolder);
+            return SupervisionDataset.Load(datasetFolder);
         }
         catch (Exception ex)
         {

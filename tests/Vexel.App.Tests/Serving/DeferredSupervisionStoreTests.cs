@@ -61,7 +61,7 @@ public sealed class DeferredSupervisionStoreTests
         using var store = new DeferredSupervisionStore(() =>
         {
             gate.Wait(Limit);
-            return null;
+            return (SqlSupervisionStore?)null;
         });
         using var cancel = new CancellationTokenSource();
 
