@@ -204,6 +204,13 @@ public sealed class DemoConsole : Behaviour
 
     protected override void OnGui()
     {
+        // The window's first frame is shown at once; the face follows in the next, since its first text makes the
+        // glyph atlas from the UI font's large file.
+        if (Vexel.Runtime.Timing.Time.FrameCount == 0)
+        {
+            return;
+        }
+
         var host = Host;
         var pipeline = Vexel.Runtime.Rendering.RenderPipeline.Current;
         if (host is null || pipeline is null)
