@@ -41,8 +41,8 @@ public static partial class StartupMarks
     public static void Report(TextWriter output, IReadOnlyList<double[]> runs, IReadOnlyList<double[]> jit)
     {
         var steps = Steps.Select((s, i) => (s.Step, Median: Median(runs.Select(r => r[i])))).ToList();
-        var entered = steps.Find(s => s.Step == "EnterSecondScene 0").Median;
-        steps.Add(("loading panel opened (EnterSecondScene 0 - 2.0 s)", entered - LOADING_PANEL_MS));
+        var gis = steps.Find(s => s.Step == "EnterSecondScene 0").Median;
+        steps.Add(("loading panel opened (EnterSecondScene 0 - 2.0 s)", gis - LOADING_PANEL_MS));
         var previous = 0.0;
         foreach (var (step, median) in steps.Where(s => !double.IsNaN(s.Median)).OrderBy(s => s.Median))
         {
@@ -50,8 +50,11 @@ public static partial class StartupMarks
             previous = median;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"    JIT on all threads by the first frame {Median(jit.Select(j => j[0])):F0} ms, by EnterSecondScene 0 {Median(jit.Select(j => j[1])):F0} ms"));
+        var first = Median(jit.Select(j => j[0]));
+        var entered = Median(jit.Select(j => j[1]));
+        output.WriteLine(double.IsNaN(first) && double.IsNaN(entered)
+            ? "    JIT: not logged by this build"
+            : string.Create(CultureInfo.InvariantCulture, $"    JIT on all threads by the first frame {first:F0} ms, by EnterSecondScene 0 {entered:F0} ms"));
     }
 
     public static double Median(IEnumerable<double> values)

@@ -30,8 +30,10 @@ public static class DemoRun
             return new DemoResult(1, null, null, 0, true);
         }
 
-        // The UI font (a large file, read and parsed once) is found and read meanwhile too, not in the first frame.
+        // The UI font (a large file, read and parsed once) is found and read meanwhile too, not in the first frame,
+        // and the machine's network interfaces are looked at (the answer is kept for a while) for the check below.
         _ = Task.Run(() => UiFont.Default);
+        _ = Task.Run(() => Network.MachineReachability);
         var host = new DemoHost(starting.Session?.BaseUrl, DemoData.UserJson);
         long frames = 0;
         var screenshotOk = true;
