@@ -197,8 +197,9 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     /// <summary>
     /// What the host sends back for a module message, or null when it sends nothing: SettingServer for
-    /// V3DInitialize (once the server is known; <see cref="Call"/> queues it to wait for the server before), SetUserInfo for InitializeSuccees, InitializeGIS for LoadFinish, and for UnitProjectID
-    /// the progress command of the project's unit type (2 bridge, 1 tunnel, 3 beam yard) with the project ID.
+    /// V3DInitialize (once the server is known; before, <see cref="Call"/> queues it to wait for the server),
+    /// SetUserInfo for InitializeSuccees, InitializeGIS for LoadFinish, and for UnitProjectID the progress command
+    /// of the project's unit type (2 bridge, 1 tunnel, 3 beam yard) with the project ID.
     /// </summary>
     public string? AnswerTo(string message)
     {

@@ -55,7 +55,7 @@ public sealed class DemoStartup : IFrameSystem
         if (_starting.Failed)
         {
             Failed = true;
-            Log.Error("The demo could not start its supervision server; closing.");
+            Log.Error("The demo could not start (see the error above); closing.");
             world.RequestQuit();
             return;
         }
