@@ -126,7 +126,15 @@ public sealed class DemoSessionStart : IDisposable
     private Task<SupervisionDataset?> LoadDataset() => Task.Run(() => Captured(() =>
     {
         var dataset = DeferredSupervisionStore.LoadDataset(SupervisionDataset.DefaultFolder);
-        _projectIds = dataset is null ? null : DemoData.ProjectIds(dataset);
+        try
+        {
+            _projectIds = dataset is null ? null : DemoData.ProjectIds(dataset);
+        }
+        catch (Exception ex)
+        {
+            Log.Warning("The demo host knows no projects to focus on: " + ex.Message);
+        }
+
         return dataset;
     }));
 

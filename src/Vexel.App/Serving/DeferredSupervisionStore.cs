@@ -27,7 +27,22 @@ public sealed class DeferredSupervisionStore : ISupervisionStore, IDisposable
     public DeferredSupervisionStore(Func<Task<SqlSupervisionStore?>> seed)
     {
         ArgumentNullException.ThrowIfNull(seed);
-        _seeding = Task.Run(async () => { _store = await seed().ConfigureAwait(false); });
+        var capture = LogCapture.Current;
+        _seeding = Task.Run(async () =>
+        {
+            try
+            {
+                _store = await seed().ConfigureAwait(false);
+            }
+            catch (Exception ex)
+            {
+                // Said where the constructing thread's lines go (a test's capture, say).
+                using (capture?.Join())
+                {
+                    Log.Error("The demo dataset cannot be loaded: " + ex.Message);
+                }
+            }
+        });
     }
 
     /// <summary>Whether the seeding has ended, well or not.</summary>

@@ -55,6 +55,18 @@ public sealed class DeferredSupervisionStoreTests
     }
 
     [Fact]
+    public async Task A_seeding_that_throws_is_logged_and_fails_the_questions()
+    {
+        using var log = LogCapture.Begin();
+        using var store = new DeferredSupervisionStore(() => Task.FromException<SqlSupervisionStore?>(new InvalidDataException("the dataset's groups are broken")));
+
+        Assert.False(store.WaitSeeded(Limit));
+        await Assert.ThrowsAsync<InvalidOperationException>(() => store.QueryGroupAndProjectAsync(Groups, default).WaitAsync(Limit));
+        Assert.True(store.Failed);
+        Assert.Equal(["The demo dataset cannot be loaded: the dataset's groups are broken"], log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public async Task A_question_waiting_for_the_seeding_can_be_called_off()
     {
         using var gate = new ManualResetEventSlim();
