@@ -20,8 +20,8 @@ namespace Vexel.Bench;
 /// <c>tokens --public-key FILE --out FILE</c> writes tokens of 64 users for wrk (Server/wrk-post.lua);
 /// <c>bare-endpoint --answer-from BASE_URL --public-key FILE [--seconds S]</c> serves one answer's bytes from memory on bare Kestrel;
 /// <c>startup-timing [RUNS]</c> times the start-up against the embedded server with a cold and a warm device cache;
-/// <c>demo-timing [RUNS] [--window] [--app DIR]</c> times fresh demo processes to their first frame, LoadFinish and EnterSecondScene 0,
-/// against <c>bare-window</c> (a process that opens a bare window and draws one frame) in the same run;
+/// <c>demo-timing [RUNS] [--window] [--app DIR] [--env NAME=VALUE]...</c> times fresh demo processes to their first frame, LoadFinish and
+/// EnterSecondScene 0, with the steps between, against <c>bare-window</c> (a process that opens a bare window and draws one frame) in the same run;
 /// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
 /// <c>scene-memory [FRAMES]</c> measures allocations per frame in each scene and memory back in GIS after each;
 /// <c>msaa-cost [FRAMES]</c> times the GIS overview and the demo bridge with and without multisampling in one run;
@@ -80,7 +80,8 @@ public static class Program
         {
             var runs = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 10;
             var app = Array.IndexOf(args, "--app") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-            return Gis.DemoProcessTiming.Run(runs, args.Contains("--window"), app);
+            var environment = args.Select((a, i) => (a, i)).Where(p => p.a == "--env" && p.i + 1 < args.Length).Select(p => args[p.i + 1]).ToArray();
+            return Gis.DemoProcessTiming.Run(runs, args.Contains("--window"), app, environment);
         }
 
         if (args.Length > 0 && args[0] == "gis-frames")

@@ -96,6 +96,32 @@ public static class Log
         return capture;
     }
 
+    internal static LogCapture? CurrentCapture()
+    {
+        var captures = _captures;
+        if (captures is null)
+        {
+            return null;
+        }
+
+        lock (captures)
+        {
+            return captures.Count > 0 ? captures[^1] : null;
+        }
+    }
+
+    /// <summary>Adds another thread's capture to this thread's, without making this thread its owner.</summary>
+    internal static IDisposable JoinCapture(LogCapture capture)
+    {
+        var captures = _captures ??= new List<LogCapture>();
+        lock (captures)
+        {
+            captures.Add(capture);
+        }
+
+        return new LogCaptureMembership(captures, capture);
+    }
+
     /// <summary>
     /// Ends a capture on the thread that began it, whichever thread ends it (a test may resume elsewhere after
     /// an await), so that thread's later entries are not swallowed by a capture nobody reads.

@@ -20,6 +20,15 @@ public sealed class LogCapture : IDisposable
     /// <summary>Starts capturing on the current thread.</summary>
     public static LogCapture Begin() => Log.PushCapture(new LogCapture());
 
+    /// <summary>The capture the calling thread's lines go to now, or null when none is open.</summary>
+    public static LogCapture? Current => Log.CurrentCapture();
+
+    /// <summary>
+    /// Takes the lines logged on the calling thread into this capture too, until the answer is disposed on that
+    /// thread: for work a captured thread hands to another one, whose lines belong where the handing thread's go.
+    /// </summary>
+    public IDisposable Join() => Log.JoinCapture(this);
+
     /// <summary>A copy of the entries captured so far.</summary>
     public IReadOnlyList<LogEntry> Entries
     {

@@ -37,7 +37,7 @@ public sealed class DemoConsole : Behaviour
     /// <summary>Dialogue lines the band shows; older ones fade.</summary>
     public const int DIALOGUE_LINES = 3;
 
-    /// <summary>Logged once, in the first frame of the demo.</summary>
+    /// <summary>Logged once, when the demo's first frame has been drawn and shown (<see cref="DemoStartup"/>).</summary>
     public const string FIRST_FRAME_TEXT = "Demo: first frame.";
 
     private static readonly Color PanelColor = new(0f, 0f, 0f, 0.62f);
@@ -54,7 +54,6 @@ public sealed class DemoConsole : Behaviour
     private List<string> _keyLines = new();
     private int _shownVersion = -1;
     private int _shownWidth;
-    private bool _firstFrameSeen;
     private float _liftedBy = -1f;
     private float _scale = 1f;
 
@@ -81,13 +80,6 @@ public sealed class DemoConsole : Behaviour
 
     protected override void Update()
     {
-        if (!_firstFrameSeen)
-        {
-            // A mark in the log for start-up timings: the process has reached its first frame.
-            _firstFrameSeen = true;
-            Vexel.Runtime.Logging.Log.Info(FIRST_FRAME_TEXT);
-        }
-
         var host = Host;
         if (host is null)
         {
@@ -212,6 +204,13 @@ public sealed class DemoConsole : Behaviour
 
     protected override void OnGui()
     {
+        // The window's first frame is shown at once; the face follows in the next, since its first text makes the
+        // glyph atlas from the UI font's large file.
+        if (Vexel.Runtime.Timing.Time.FrameCount == 0)
+        {
+            return;
+        }
+
         var host = Host;
         var pipeline = Vexel.Runtime.Rendering.RenderPipeline.Current;
         if (host is null || pipeline is null)
@@ -287,7 +286,7 @@ public sealed class DemoConsole : Behaviour
         var rows = new List<(string? Key, string Text, Color Color)> { (null, "Keys (? or Escape closes this)", TitleColor) };
         rows.AddRange(DemoKeys.All.Select(k => ((string?)k.Keys, Fit(k.Action, maxChars - KEY_COLUMN), KeyColor)));
         rows.AddRange(DemoKeys.Lines(maxChars, DemoKeys.MOUSE.Split(' '), " ").Select(l => ((string?)null, l, NoticeColor)));
-        rows.Add((null, Fit("Server " + host.ServerBaseUrl, maxChars), ToHostColor));
+        rows.Add((null, Fit(host.ServerBaseUrl is { } server ? "Server " + server : "Server starting", maxChars), ToHostColor));
         // Wrapped and cut by a character's room, the rows are narrower than that in the UI's font: the box takes what they do.
         var widest = rows.Max(r => (r.Key is null ? 0f : KEY_COLUMN * CharWidth) + DemoTextWidth.Of(r.Text, FontSize));
         var boxWidth = Math.Min(maxChars * CharWidth, widest) + (4 * MARGIN);
@@ -333,9 +332,14 @@ public sealed class DemoConsole : Behaviour
         _liftedBy = pixels;
     }
 
-    /// <summary>Whether the GIS overview is on show: its side list is open and the chart, which covers it, is not.</summary>
+    /// <summary>
+    /// Whether the GIS overview is on show: its side list is open and the chart, which covers it, is not. Before the
+    /// module has started (the first frames, while its content is checked) there is no UI to ask, and asking would
+    /// make one.
+    /// </summary>
     private static bool GisShown() =>
-        UIMgr.GetPanel(UI_Location.NAME) is { } list && list.SceneObject.ActiveInHierarchy
+        SystemManager.Instance is not null
+        && UIMgr.GetPanel(UI_Location.NAME) is { } list && list.SceneObject.ActiveInHierarchy
         && UIMgr.GetPanel(UI_Organization.NAME) is not { SceneObject.ActiveInHierarchy: true };
 
     /// <summary>The screen x of the right edge of the GIS side list where it is on screen and not under the chart, else 0.</summary>

@@ -32,8 +32,7 @@ public static class DemoData
     {
         try
         {
-            var dataset = Vexel.Server.Store.SupervisionDataset.Load(Vexel.Server.Store.SupervisionDataset.DefaultFolder);
-            return dataset.Groups.SelectMany(g => g.Extra).Select(p => p.ProjectUnitId).Distinct().ToArray();
+            return ProjectIds(Vexel.Server.Store.SupervisionDataset.Load(Vexel.Server.Store.SupervisionDataset.DefaultFolder));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Vexel.Server.Store.DatasetException)
         {
@@ -41,4 +40,8 @@ public static class DemoData
             return [];
         }
     }
+
+    /// <summary>The projects of a loaded dataset, each once, in list order.</summary>
+    public static IReadOnlyList<int> ProjectIds(Vexel.Server.Store.SupervisionDataset dataset) =>
+        dataset.Groups.SelectMany(g => g.Extra).Select(p => p.ProjectUnitId).Distinct().ToArray();
 }

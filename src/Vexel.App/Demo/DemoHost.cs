@@ -12,6 +12,9 @@ namespace Vexel.App.Demo;
 /// requests) and sends any other host command on request. Answers are queued, never run inside the module's
 /// call: <see cref="HostChannelPump"/> hands them to the bridge early in the next frame, as the desktop host
 /// channel does with lines from a real host. Main thread only.
+/// <para>The host may be made before its server listens (the demo opens its window while the embedded server
+/// starts): SettingServer then waits in the queue, and everything queued after it waits behind it, until
+/// <see cref="ServerReady"/> names the server. Nothing is dropped and nothing overtakes it.</para>
 /// </summary>
 public sealed class DemoHost : IHostActivity, IHostMessageSource
 {
@@ -20,20 +23,22 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     private const string SPLIT_FLAG = APIManager.SPLIT_FLAG;
 
-    private readonly Queue<string> _outgoing = new();
+    // A null entry is SettingServer waiting for the server's URL.
+    private readonly Queue<string?> _outgoing = new();
     private readonly List<DemoLine> _dialogue = new();
     private readonly List<DemoLine> _notices = new();
     private int _focusIndex = -1;
 
-    /// <param name="serverBaseUrl">The supervision server's base URL, sent with SettingServer.</param>
+    /// <param name="serverBaseUrl">The supervision server's base URL, sent with SettingServer; null while the server is still starting (see <see cref="ServerReady"/>).</param>
     /// <param name="userJson">The user record, sent with SetUserInfo.</param>
-    public DemoHost(string serverBaseUrl, string userJson)
+    public DemoHost(string? serverBaseUrl, string userJson)
     {
         ServerBaseUrl = serverBaseUrl;
         UserJson = userJson;
     }
 
-    public string ServerBaseUrl { get; }
+    /// <summary>The server's base URL; null until the server listens.</summary>
+    public string? ServerBaseUrl { get; private set; }
 
     public string UserJson { get; }
 
@@ -49,8 +54,41 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
     /// <summary>What the host showed its user, oldest first.</summary>
     public IReadOnlyList<DemoLine> Notices => _notices;
 
-    /// <summary>Host messages waiting for the next frame.</summary>
-    public int Pending => _outgoing.Count;
+    /// <summary>Host messages that can go in the next frame: while SettingServer waits for the server, those queued before it.</summary>
+    public int Pending
+    {
+        get
+        {
+            if (ServerBaseUrl is not null)
+            {
+                return _outgoing.Count;
+            }
+
+            var ready = 0;
+            foreach (var message in _outgoing)
+            {
+                if (message is null)
+                {
+                    break;
+                }
+
+                ready++;
+            }
+
+            return ready;
+        }
+    }
+
+    /// <summary>Whether SettingServer is queued and waits for the server to listen.</summary>
+    public bool AwaitingServer => ServerBaseUrl is null && _outgoing.Contains(null);
+
+    /// <summary>Names the server once it listens: a SettingServer waiting in the queue can go, with everything behind it.</summary>
+    public void ServerReady(string serverBaseUrl)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(serverBaseUrl);
+        ServerBaseUrl = serverBaseUrl;
+        Version++;
+    }
 
     /// <summary>Every message the module has sent, in order.</summary>
     public int Received { get; private set; }
@@ -82,6 +120,12 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         if (MessageBoxFor(argument) is { } box)
         {
             MessageShown?.Invoke(box.Title, box.Text);
+        }
+
+        if (ServerBaseUrl is null && IsServerQuestion(argument))
+        {
+            _outgoing.Enqueue(null);
+            return;
         }
 
         var answer = AnswerTo(argument);
@@ -133,8 +177,19 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         Send(APICommand.APIShowTerrain, TerrainShown ? "1" : "0");
     }
 
-    /// <summary>Takes the next queued host message. The pump calls it on the main thread.</summary>
-    public bool TryTake(out string message) => _outgoing.TryDequeue(out message!);
+    /// <summary>Takes the next queued host message, unless it is SettingServer still waiting for the server. The pump calls it on the main thread.</summary>
+    public bool TryTake(out string message)
+    {
+        message = string.Empty;
+        if (!_outgoing.TryPeek(out var next) || (next is null && ServerBaseUrl is null))
+        {
+            return false;
+        }
+
+        _outgoing.Dequeue();
+        message = next ?? Format(APICommand.SettingServer, ServerBaseUrl);
+        return true;
+    }
 
     /// <summary>Notes a message the pump handed to the module.</summary>
     public void Delivered(string message) =>
@@ -142,8 +197,9 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
 
     /// <summary>
     /// What the host sends back for a module message, or null when it sends nothing: SettingServer for
-    /// V3DInitialize, SetUserInfo for InitializeSuccees, InitializeGIS for LoadFinish, and for UnitProjectID
-    /// the progress command of the project's unit type (2 bridge, 1 tunnel, 3 beam yard) with the project ID.
+    /// V3DInitialize (once the server is known; before, <see cref="Call"/> queues it to wait for the server),
+    /// SetUserInfo for InitializeSuccees, InitializeGIS for LoadFinish, and for UnitProjectID the progress command
+    /// of the project's unit type (2 bridge, 1 tunnel, 3 beam yard) with the project ID.
     /// </summary>
     public string? AnswerTo(string message)
     {
@@ -155,7 +211,7 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
         switch (command)
         {
             case APICommand.V3DInitialize:
-                return Format(APICommand.SettingServer, ServerBaseUrl);
+                return ServerBaseUrl is null ? null : Format(APICommand.SettingServer, ServerBaseUrl);
             case APICommand.InitializeSuccees:
                 return Format(APICommand.SetUserInfo, UserJson);
             case APICommand.LoadFinish:
@@ -166,6 +222,8 @@ public sealed class DemoHost : IHostActivity, IHostMessageSource
                 return Organization.AnswerTo(command, data);
         }
     }
+
+    private static bool IsServerQuestion(string message) => TrySplit(message, out var command, out _) && command == APICommand.V3DInitialize;
 
     /// <summary>The text the host shows its user for a module message, or null when there is nothing to show.</summary>
     public static string? NoticeFor(string message)

@@ -21,28 +21,34 @@ public static class DemoModuleSettings
     public const string CLIENT_FOLDER = "client";
 
     /// <summary>Makes the packaged resources findable, keeps the device cache in the data folder and gives the started module its keys.</summary>
-    public static void Apply(DemoSession session)
+    public static void Apply(DemoSession session) => Apply(new DemoModuleSetup(session.DataFolder, PrepareKeys(session)));
+
+    /// <inheritdoc cref="Apply(DemoSession)"/>
+    public static void Apply(DemoModuleSetup setup)
     {
-        PackagedResources.AddFolder(Path.Combine(session.DataFolder, "content", ContentBuilder.PackagedFolder));
+        PackagedResources.AddFolder(Path.Combine(setup.DataFolder, "content", ContentBuilder.PackagedFolder));
         if (World.Current is { } world)
         {
-            BundleSystem.Of(world).Cache = new BundleCache(Path.Combine(session.DataFolder, BundleCache.DefaultFolderName));
+            BundleSystem.Of(world).Cache = new BundleCache(Path.Combine(setup.DataFolder, BundleCache.DefaultFolderName));
         }
 
-        if (SystemManager.Instance is { } system && PrepareKeys(session) is { } keys)
+        if (SystemManager.Instance is { } system && setup.Keys is { } keys)
         {
             system.KeySettings = keys;
         }
     }
 
     /// <summary>The demo client's private key and the embedded server's public key; null (logged) when they cannot be had.</summary>
-    public static SystemKeySettings? PrepareKeys(DemoSession session)
+    public static SystemKeySettings? PrepareKeys(DemoSession session) => PrepareKeys(session.DataFolder, session.PublicKeyFile);
+
+    /// <summary>The client key pair of the data folder (made on first use) and the server public key of the file; null (logged) when they cannot be had.</summary>
+    public static SystemKeySettings? PrepareKeys(string dataFolder, string publicKeyFile)
     {
         try
         {
-            var client = ServerKeys.Resolve(Path.Combine(session.DataFolder, CLIENT_FOLDER));
-            var publicKey = File.ReadAllText(session.PublicKeyFile);
-            return new SystemKeySettings(client.PrivateKeyPem, publicKey, "demo client key (" + client.Origin + ")", "file " + session.PublicKeyFile);
+            var client = ServerKeys.Resolve(Path.Combine(dataFolder, CLIENT_FOLDER));
+            var publicKey = File.ReadAllText(publicKeyFile);
+            return new SystemKeySettings(client.PrivateKeyPem, publicKey, "demo client key (" + client.Origin + ")", "file " + publicKeyFile);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or CryptographicException)
         {

@@ -5,37 +5,40 @@ using Vexel.Runtime.Logging;
 using Vexel.Runtime.Loop;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Raylib;
+using Vexel.Runtime.UI;
 
 namespace Vexel.App.Demo;
 
 /// <summary>
 /// One demo run: the embedded server, the desktop host (window or headless), the module started with the demo
-/// host as its host activity, and the frame loop until the frame limit or the window closes. Everything it
-/// starts is stopped again before it returns: the world ended (and the host detached with it), the window
-/// closed, the server stopped.
+/// host as its host activity, and the frame loop until the frame limit or the window closes. The server starts on
+/// pool threads while the window opens (<see cref="DemoSessionStart"/>, polled by <see cref="DemoStartup"/>), so the
+/// first frame waits for neither. Everything it starts is stopped again before it returns: the world ended (and the
+/// host detached with it), the window closed, the server stopped.
 /// </summary>
 public static class DemoRun
 {
     public static DemoResult Run(DemoOptions options)
     {
-        using var session = options.ServerUrl is { } outside
-            ? DemoSession.Outside(options.DataFolder, outside, options.ServerKeyFile ?? string.Empty)
-            : DemoSession.Start(options.DataFolder);
-        if (session is null)
+        // The embedded server starts in the background while the window opens and the first frames are drawn: the
+        // module starts once the content and keys are in place, and the host's SettingServer waits for the server.
+        using var starting = options.ServerUrl is { } outside
+            ? DemoSessionStart.Done(DemoSession.Outside(options.DataFolder, outside, options.ServerKeyFile ?? string.Empty))
+            : DemoSessionStart.Begin(options.DataFolder);
+        if (starting.Failed)
         {
             return new DemoResult(1, null, null, 0, true);
         }
 
-        Log.Info(session.IsEmbedded
-            ? "Demo: supervision server at " + session.BaseUrl + " (configuration " + session.ConfigFolder + ", bundles " + session.BundlesFolder
-                + "); the module's server public key setting is the contents of " + session.PublicKeyFile + "."
-            : "Demo: the supervision server at " + session.BaseUrl + " (not started here); the module's server public key setting is the contents of "
-                + session.PublicKeyFile + ".");
-
-        var host = new DemoHost(session.BaseUrl, DemoData.UserJson) { FocusProjects = DemoData.ProjectIds() };
+        // The UI font (a large file, read and parsed once) is found and read meanwhile too, not in the first frame,
+        // and the machine's network interfaces are looked at (the answer is kept for a while) for the check below.
+        _ = Task.Run(() => UiFont.Default);
+        _ = Task.Run(() => Network.MachineReachability);
+        var host = new DemoHost(starting.Session?.BaseUrl, DemoData.UserJson);
         long frames = 0;
         var screenshotOk = true;
         var drawsPixels = false;
+        DemoStartup? startup = null;
         using (var desktop = DesktopHost.Start(new DesktopHostOptions
         {
             Headless = options.Headless,
@@ -47,13 +50,13 @@ public static class DemoRun
         {
             if (desktop is null)
             {
-                session.Dispose();
-                return new DemoResult(1, session.BaseUrl, null, 0, !session.IsRunning);
+                starting.Dispose();
+                return new DemoResult(1, starting.Session?.BaseUrl, null, 0, starting.Session?.IsRunning != true);
             }
 
             drawsPixels = desktop.DrawsPixels;
             var world = desktop.World;
-            if (session.IsOnThisMachine && Network.MachineReachability == NetworkReachability.NotReachable)
+            if ((options.ServerUrl is null || starting.Session?.IsOnThisMachine == true) && Network.MachineReachability == NetworkReachability.NotReachable)
             {
                 // The server runs on this machine, so a laptop without a network can still show it.
                 Log.Info("No outside network: the demo server is on this machine, so the module may still reach it.");
@@ -103,11 +106,11 @@ public static class DemoRun
             }
 
             world.AddSystem(FramePhase.EarlyUpdate, new DemoResizeWatcher(host));
+            var firstFrame = new DemoFirstFrame();
+            startup = new DemoStartup(starting, host, firstFrame);
+            world.AddSystem(FramePhase.EarlyUpdate, startup);
             world.AddSystem(FramePhase.EarlyUpdate, new HostChannelPump(host));
-
-            HostPlayer.currentActivity = host;
-            new SceneObject("Main").AddComponent<Main>();
-            DemoModuleSettings.Apply(session);
+            world.AddSystem(FramePhase.AfterRender, firstFrame);
 
             using var interruption = new Interruption();
             frames = desktop.Run(new DesktopRunOptions
@@ -123,11 +126,12 @@ public static class DemoRun
             }
         }
 
-        session.Dispose();
-        var stopped = !session.IsRunning;
+        starting.Dispose();
+        var session = starting.Session;
+        var stopped = session?.IsRunning != true;
         Log.Info("Demo: " + frames + " frame(s), " + host.Received + " message(s) from the module, " + host.Dialogue.Count(l => l.Direction == DemoDirection.HostToModule)
             + " sent to it; server " + (stopped ? "stopped" : "still running") + ".");
-        var exit = options.Screenshot is not null && drawsPixels && !screenshotOk ? 1 : 0;
-        return new DemoResult(exit, session.BaseUrl, host, frames, stopped);
+        var exit = startup?.Failed == true || (options.Screenshot is not null && drawsPixels && !screenshotOk) ? 1 : 0;
+        return new DemoResult(exit, session?.BaseUrl, host, frames, stopped);
     }
 }

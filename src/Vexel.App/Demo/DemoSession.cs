@@ -2,7 +2,6 @@ using Vexel.App.Serving;
 using Vexel.Runtime.Logging;
 using Vexel.Server;
 using Vexel.Server.Security;
-using Vexel.Server.Store;
 
 namespace Vexel.App.Demo;
 
@@ -10,6 +9,7 @@ namespace Vexel.App.Demo;
 /// The demo's embedded supervision server with everything it serves: bundles freshly built from the content
 /// sources, the configuration documents, the server keys (kept in the data folder between runs) and an
 /// in-memory store seeded from the demo dataset. Listens on a free loopback port. Dispose stops it.
+/// <see cref="DemoSessionStart"/> makes one without holding up the caller.
 /// <para>Or, made by <see cref="Outside"/>, a server that runs elsewhere (a deployment to look at): then only the
 /// packaged content is built here, and the module is given that server's URL and public key.</para>
 /// </summary>
@@ -21,11 +21,11 @@ public sealed class DemoSession : IDisposable
     private static readonly TimeSpan StartLimit = TimeSpan.FromSeconds(30);
     private static readonly TimeSpan StopLimit = TimeSpan.FromSeconds(10);
 
-    private readonly SqliteSupervisionStore? _store;
+    private readonly DeferredSupervisionStore? _store;
     private readonly SupervisionServer? _server;
     private bool _disposed;
 
-    private DemoSession(string dataFolder, ServerKeySource keys, SqliteSupervisionStore store, SupervisionServer server, string configFolder, string bundlesFolder)
+    private DemoSession(string dataFolder, ServerKeySource keys, DeferredSupervisionStore store, SupervisionServer server, string configFolder, string bundlesFolder)
     {
         DataFolder = dataFolder;
         Keys = keys;
@@ -109,63 +109,29 @@ public sealed class DemoSession : IDisposable
         return new DemoSession(dataFolder, baseUrl.TrimEnd('/'), keyFile);
     }
 
-    /// <summary>Prepares the data folder and starts the server; null (after logging why) when any step fails.</summary>
+    /// <summary>
+    /// Prepares the data folder and starts the server, waiting for it and for the dataset's store (for callers without
+    /// a frame loop: tests, benchmarks, samples; the demo itself polls <see cref="DemoSessionStart"/> instead); null
+    /// (after logging why) when any step fails.
+    /// </summary>
     public static DemoSession? Start(string dataFolder)
     {
-        dataFolder = Path.GetFullPath(dataFolder);
-        string configFolder;
-        string bundlesFolder;
-        ServerKeySource keys;
-        try
+        var starting = DemoSessionStart.Begin(dataFolder);
+        if (starting.WaitUntilStarted(StartLimit) && starting.Session is { } session && session._store!.WaitSeeded(StartLimit))
         {
-            Directory.CreateDirectory(dataFolder);
-            var built = ServedContent.BuildBundles(Path.Combine(dataFolder, "content"), "Demo");
-            if (built is null)
-            {
-                return null;
-            }
-
-            bundlesFolder = built;
-            keys = ServerKeys.Resolve(Path.Combine(dataFolder, "server"));
-
-            // Each run serves its own copy, so two demos sharing a data folder never pull documents from under each other.
-            configFolder = ServedContent.FillConfigFolder(Path.Combine(Path.GetTempPath(), "vexel3d-demo-config-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N")[..8]), dataFolder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Error("The demo cannot prepare its data folder " + dataFolder + ": " + ex.Message);
-            return null;
+            return session;
         }
 
-        SqliteSupervisionStore store;
-        try
-        {
-            store = SqliteSupervisionStore.CreateSeeded(null, SupervisionDataset.DefaultFolder);
-        }
-        catch (Exception ex)
-        {
-            Log.Error("The demo dataset cannot be loaded: " + ex.Message);
-            RemoveFolder(configFolder);
-            return null;
-        }
-
-        var server = new SupervisionServer(new SupervisionServerOptions
-        {
-            Port = 0,
-            ConfigFolder = configFolder,
-            BundlesFolder = bundlesFolder,
-            Store = store,
-            PrivateKeyPem = keys.PrivateKeyPem,
-        });
-        if (!server.Start(StartLimit))
-        {
-            store.Dispose();
-            RemoveFolder(configFolder);
-            return null;
-        }
-
-        return new DemoSession(dataFolder, keys, store, server, configFolder, bundlesFolder);
+        starting.Dispose();
+        return null;
     }
+
+    /// <summary>A session of the embedded server that has started listening (made by <see cref="DemoSessionStart"/>).</summary>
+    internal static DemoSession Embedded(string dataFolder, ServerKeySource keys, DeferredSupervisionStore store, SupervisionServer server, string configFolder, string bundlesFolder) =>
+        new(dataFolder, keys, store, server, configFolder, bundlesFolder);
+
+    /// <summary>Whether the dataset's store could not be seeded (the server then answers every operation with a database error).</summary>
+    public bool StoreFailed => _store?.Failed ?? false;
 
     /// <summary>Stops the server and closes the store.</summary>
     public void Dispose()
@@ -190,7 +156,7 @@ public sealed class DemoSession : IDisposable
         RemoveFolder(ConfigFolder);
     }
 
-    private static void RemoveFolder(string folder)
+    internal static void RemoveFolder(string folder)
     {
         try
         {

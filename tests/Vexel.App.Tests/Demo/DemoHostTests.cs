@@ -133,6 +133,65 @@ public sealed class DemoHostTests
     }
 
     [Fact]
+    public void Before_the_server_listens_SettingServer_waits_and_nothing_queued_after_it_overtakes_it()
+    {
+        var host = new DemoHost(null, DemoData.UserJson);
+
+        host.Send("2001#@0");
+        host.Call(APIManager.EXECUTE_COMMAND_FUNCTION_NAME, "0");
+        host.Send("1003");
+
+        // What was queued before the question may go; SettingServer and what follows it wait.
+        Assert.Equal(1, host.Pending);
+        Assert.True(host.AwaitingServer);
+        Assert.True(host.TryTake(out var before));
+        Assert.Equal("2001#@0", before);
+        Assert.Equal(0, host.Pending);
+        Assert.False(host.TryTake(out _));
+        Assert.Null(host.AnswerTo("0"));
+
+        host.ServerReady(Url);
+
+        Assert.False(host.AwaitingServer);
+        Assert.Equal(2, host.Pending);
+        Assert.True(host.TryTake(out var setting));
+        Assert.True(host.TryTake(out var after));
+        Assert.Equal(new[] { "10#@" + Url, "1003" }, new[] { setting, after });
+        Assert.False(host.TryTake(out _));
+        Assert.Equal("10#@" + Url, host.AnswerTo("0"));
+    }
+
+    [Fact]
+    public void The_pump_hands_SettingServer_over_in_the_frame_the_server_is_named_and_not_before()
+    {
+        using var log = LogCapture.Begin();
+        using var world = new World(new SteppingClock());
+        var host = new DemoHost(null, DemoData.UserJson);
+        HostPlayer.currentActivity = host;
+        try
+        {
+            var pump = new HostChannelPump(host);
+            world.AddSystem(FramePhase.EarlyUpdate, pump);
+            new SceneObject("Main").AddComponent<Main>();
+
+            world.StepFrames(3);
+
+            Assert.Equal(0, pump.Delivered);
+            Assert.DoesNotContain(log.Messages(), m => m.StartsWith("Vexel3D ExecuteCommand", StringComparison.Ordinal));
+
+            host.ServerReady(Url);
+            world.Step();
+
+            Assert.Equal(1, pump.Delivered);
+            Assert.Contains("Vexel3D ExecuteCommand : 10#@" + Url, log.Messages());
+        }
+        finally
+        {
+            HostPlayer.currentActivity = null;
+        }
+    }
+
+    [Fact]
     public void Messages_queued_before_the_module_exists_wait_for_its_bridge()
     {
         using var log = LogCapture.Begin();

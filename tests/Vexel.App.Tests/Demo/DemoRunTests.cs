@@ -4,6 +4,7 @@ using System.Text.Json;
 using Vexel.App.Commands;
 using Vexel.App.Demo;
 using Vexel.Runtime.Logging;
+using Vexel.Runtime.Loop;
 using Vexel.Server.Store;
 using Vexel3D;
 
@@ -11,6 +12,9 @@ namespace Vexel.App.Tests.Demo;
 
 public sealed class DemoRunTests : IDisposable
 {
+    /// <summary>A bound for runs that end on a condition: a minute of frames at the demo's pace.</summary>
+    private const int FrameLimit = 3600;
+
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "vexel3d-demo-test-" + Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -64,16 +68,45 @@ public sealed class DemoRunTests : IDisposable
     {
         using var log = LogCapture.Begin();
 
-        var result = DemoRun.Run(new DemoOptions { Headless = true, Frames = 12, DataFolder = _folder });
+        // The server starts beside the frame loop, so the run waits for the delivery rather than for a number of frames.
+        var result = DemoRun.Run(new DemoOptions
+        {
+            Headless = true,
+            Frames = FrameLimit,
+            DataFolder = _folder,
+            Configure = (desktop, host) => desktop.World.AddSystem(FramePhase.EarlyUpdate, new QuitWhen(() => host.Dialogue.Any(l => l.Direction == DemoDirection.HostToModule))),
+        });
 
         Assert.Equal(0, result.ExitCode);
-        Assert.Equal(12, result.Frames);
+        Assert.InRange(result.Frames, 2, FrameLimit - 1);
         Assert.NotNull(result.ServerBaseUrl);
         Assert.True(result.ServerStopped);
         var messages = log.Messages();
         Assert.Contains("Vexel3D SendCommand : 0", messages);
         Assert.Contains("Vexel3D ExecuteCommand : 10#@" + result.ServerBaseUrl, messages);
         Assert.Contains(result.Host!.Dialogue, l => l.Direction == DemoDirection.HostToModule && l.Text == "10#@" + result.ServerBaseUrl);
+        Assert.Null(HostPlayer.currentActivity);
+
+        // The first picture waits neither for the server nor for the module: the module starts after it is shown.
+        var firstFrame = messages.ToList().IndexOf(DemoConsole.FIRST_FRAME_TEXT);
+        Assert.InRange(firstFrame, 0, messages.ToList().IndexOf("Vexel3D SendCommand : 0") - 1);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_ends_the_run_with_an_error_and_no_server()
+    {
+        Directory.CreateDirectory(_folder);
+        var blocked = Path.Combine(_folder, "a-file");
+        File.WriteAllText(blocked, "not a folder");
+        using var log = LogCapture.Begin();
+
+        var result = DemoRun.Run(new DemoOptions { Headless = true, Frames = FrameLimit, DataFolder = blocked });
+
+        Assert.Equal(1, result.ExitCode);
+        Assert.InRange(result.Frames, 0, FrameLimit - 1);
+        Assert.True(result.ServerStopped);
+        Assert.Contains(log.Messages(LogLevel.Error), m => m.StartsWith("The demo cannot prepare its data folder " + blocked, StringComparison.Ordinal));
+        Assert.DoesNotContain("Vexel3D SendCommand : 0", log.Messages());
         Assert.Null(HostPlayer.currentActivity);
     }
 

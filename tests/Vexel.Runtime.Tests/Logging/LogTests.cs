@@ -41,6 +41,28 @@ public class LogTests
     }
 
     [Fact]
+    public async Task A_capture_joined_on_another_thread_takes_that_threads_entries_until_left()
+    {
+        using var capture = LogCapture.Begin();
+        Assert.Same(capture, LogCapture.Current);
+        Log.Info("here");
+        await Support.OwnThread.Run(() =>
+        {
+            Assert.Null(LogCapture.Current);
+            using (capture.Join())
+            {
+                Assert.Same(capture, LogCapture.Current);
+                Log.Info("joined");
+            }
+
+            Log.Info("left");
+            Assert.Null(LogCapture.Current);
+        });
+
+        Assert.Equal(["here", "joined"], capture.Messages());
+    }
+
+    [Fact]
     public void The_file_sink_appends_formatted_lines_with_the_context_name()
     {
         var path = Path.Combine(Path.GetTempPath(), $"vexel-log-{Guid.NewGuid():N}.log");
