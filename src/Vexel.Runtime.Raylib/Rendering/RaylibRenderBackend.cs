@@ -28,9 +28,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private readonly RaylibWindow _window;
     private readonly GpuCache _cache = new();
-    private RShader _surface;
-    private RShader _surfaceInstanced;
+    private SurfaceProgram _surface = null!;
+    private SurfaceProgram _surfaceInstanced = null!;
+    private SurfaceProgram _surfaceMerged = null!;
     private readonly DrawBatcher _batcher = new();
+    private readonly DrawMerger _merger = new();
+    private readonly MergedMeshCache _merged = new();
+    private readonly List<DrawItem> _unmerged = new();
+    private bool _merging;
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private bool _instancing;
     private RShader _maskShader;
@@ -43,25 +48,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private bool _inFrame;
     private bool _drawingMultisampled;
     private bool _samplesLogged;
-    private int _locSt;
-    private int _locLightDir;
-    private int _locLightColor;
-    private int _locAmbient;
-    private int _locLit;
-    private int _locMode;
     private int _locMaskSt;
     private int _locTexel;
     private int _locThickness;
-    private int _locStInstanced;
-    private int _locLightDirInstanced;
-    private int _locLightColorInstanced;
-    private int _locAmbientInstanced;
-    private int _locLitInstanced;
-    private int _locModeInstanced;
-    private int _currentMode = -1;
-    private Vector4 _currentSt = new(float.NaN);
-    private int _currentModeInstanced = -1;
-    private Vector4 _currentStInstanced = new(float.NaN);
     private string? _screenshotPath;
     private Action<string, bool>? _screenshotDone;
 
@@ -84,10 +73,19 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public bool Batching { get; set; } = true;
 
     /// <summary>
+    /// Whether, with <see cref="Batching"/>, small untextured items are merged into shared geometry drawn in one call
+    /// (the default; see <see cref="DrawMerger"/>). Off, they are instanced by mesh and drawn values only.
+    /// </summary>
+    public bool Merging { get; set; } = true;
+
+    /// <summary>
     /// Whether frames are drawn into the multisampled framebuffer (when the window asked for multisampling and the
     /// driver makes one). May be switched between frames, to compare the two in one run.
     /// </summary>
     public bool Multisampling { get; set; } = true;
+
+    /// <summary>When set, frames are timed pass by pass (each pass finished on the GPU: slower frames; for the timing tools).</summary>
+    public FramePassTimer? PassTimer { get; set; }
 
     /// <summary>Draw calls of surfaces submitted in the last frame (instanced draws count once), every camera together.</summary>
     public int LastFrameDrawCalls { get; private set; }
@@ -107,10 +105,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        PassTimer?.Mark("outside drawing");
         EnsureResources();
         RL.BeginDrawing();
         _inFrame = true;
         LastFrameDrawCalls = 0;
+        _merger.BeginFrame();
         _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
         if (!_samplesLogged)
         {
@@ -119,6 +119,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+        PassTimer?.Mark("frame clear");
     }
 
     /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
@@ -152,10 +153,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        PassTimer?.Mark("culling and sorting");
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
         Clear(frame, x, y, w, h);
+        PassTimer?.Mark("camera clear");
         BackdropPass.DrawSky(frame, w, h);
+        PassTimer?.Mark("sky");
 
         Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
         Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
@@ -165,8 +169,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
         SetLight(frame);
         BackdropPass.DrawGround(frame);
+        PassTimer?.Mark("ground");
 
         DrawItems(frame.Opaque, keepOrder: false);
+        PassTimer?.Mark("opaque");
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -174,11 +180,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
 
+        PassTimer?.Mark("see-through");
         EdgeLinePass.Draw(frame);
         if (frame.Outlined.Count > 0)
         {
             DrawOutlines(frame, x, y, w, h);
         }
+
+        PassTimer?.Mark("edges and outlines");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -245,6 +254,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+        PassTimer?.Mark("overlay");
     }
 
     public void RequestScreenshot(string path, Action<string, bool>? done = null)
@@ -267,11 +277,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        _merger.EndFrame();
+        _merged.Trim(_merger);
         if (_drawingMultisampled)
         {
             _multisample!.ResolveToWindow();
             _drawingMultisampled = false;
         }
+
+        PassTimer?.Mark("resolve");
 
         if (_screenshotPath is { } path)
         {
@@ -284,6 +298,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         RL.EndDrawing();
         _inFrame = false;
+        PassTimer?.Mark("swap");
+        PassTimer?.FrameDone();
     }
 
     public void Dispose()
@@ -296,10 +312,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 RL.UnloadRenderTexture(_maskTarget);
             }
 
+            _merged.Dispose();
             _multisample?.Dispose();
             _multisample = null;
-            RL.UnloadShader(_surface);
-            RL.UnloadShader(_surfaceInstanced);
+            _surface.Unload();
+            _surfaceInstanced.Unload();
+            _surfaceMerged.Unload();
             RL.UnloadShader(_maskShader);
             RL.UnloadShader(_edgeShader);
             RL.MemFree(_material.Maps);
@@ -318,44 +336,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        _surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _surface = SurfaceProgram.Load(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _maskShader = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.MaskFragment);
         _edgeShader = RL.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.EdgeFragment);
-        if (!RL.IsShaderValid(_surface) || !RL.IsShaderValid(_maskShader) || !RL.IsShaderValid(_edgeShader))
+        if (!_surface.Valid || !RL.IsShaderValid(_maskShader) || !RL.IsShaderValid(_edgeShader))
         {
             Log.Error("The backend's shaders failed to compile; surfaces fall back to raylib's default shader.");
         }
 
-        _locSt = RL.GetShaderLocation(_surface, "mainTexST");
-        _locLightDir = RL.GetShaderLocation(_surface, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_surface, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_surface, "ambient");
-        _locLit = RL.GetShaderLocation(_surface, "lit");
-        _locMode = RL.GetShaderLocation(_surface, "mode");
         _locMaskSt = RL.GetShaderLocation(_maskShader, "mainTexST");
         _locTexel = RL.GetShaderLocation(_edgeShader, "texel");
         _locThickness = RL.GetShaderLocation(_edgeShader, "thickness");
-        _surfaceInstanced = RL.LoadShaderFromMemory(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment);
-        _instancing = RL.IsShaderValid(_surfaceInstanced);
+        _surfaceInstanced = SurfaceProgram.Load(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment);
+        _instancing = _surfaceInstanced.Valid;
         if (_instancing)
         {
             // raylib takes the placement attribute's location from the model-matrix slot when it draws instances.
-            _surfaceInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
+            _surfaceInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
         }
         else
         {
             Log.Warning("The instanced surface shader failed to compile; every item is drawn by itself.");
         }
 
-        _locStInstanced = RL.GetShaderLocation(_surfaceInstanced, "mainTexST");
-        _locLightDirInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightDir");
-        _locLightColorInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightColor");
-        _locAmbientInstanced = RL.GetShaderLocation(_surfaceInstanced, "ambient");
-        _locLitInstanced = RL.GetShaderLocation(_surfaceInstanced, "lit");
-        _locModeInstanced = RL.GetShaderLocation(_surfaceInstanced, "mode");
+        _surfaceMerged = SurfaceProgram.Load(Shaders.SurfaceMergedVertex, Shaders.SurfaceFragment);
+        _merging = _surfaceMerged.Valid;
+        if (!_merging)
+        {
+            Log.Warning("The merged surface shader failed to compile; small items are instanced instead.");
+        }
         _multisample = _window.Multisampling ? MultisampleTarget.TryCreate(4) : null;
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _surface;
+        _material.Shader = _surface.Shader;
         _white = new RTexture
         {
             Id = Rlgl.GetTextureIdDefault(),
@@ -395,27 +407,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private void SetLight(CameraFrame frame)
     {
-        SetLight(frame, _surface, _locLit, _locLightDir, _locLightColor, _locAmbient);
-        _currentMode = -1;
-        _currentSt = new Vector4(float.NaN);
+        _surface.SetLight(frame);
         if (_instancing)
         {
-            SetLight(frame, _surfaceInstanced, _locLitInstanced, _locLightDirInstanced, _locLightColorInstanced, _locAmbientInstanced);
-            _currentModeInstanced = -1;
-            _currentStInstanced = new Vector4(float.NaN);
+            _surfaceInstanced.SetLight(frame);
         }
-    }
 
-    private static void SetLight(CameraFrame frame, RShader shader, int locLit, int locLightDir, int locLightColor, int locAmbient)
-    {
-        var lit = frame.HasLight ? 1 : 0;
-        RL.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
-        var direction = frame.LightDirection;
-        RL.SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
-        var light = frame.LightColor;
-        RL.SetShaderValue(shader, locLightColor, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
-        var ambient = frame.Ambient;
-        RL.SetShaderValue(shader, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        if (_merging)
+        {
+            _surfaceMerged.SetLight(frame);
+        }
     }
 
     /// <summary>Draws a camera's opaque or see-through items, batched by mesh and drawn values unless batching is off.</summary>
@@ -431,6 +432,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        if (!Merging || !_merging)
+        {
+            DrawBatched(items, keepOrder);
+            return;
+        }
+
+        _merger.Plan(items, keepOrder);
+        var plan = _merger.Order;
+        foreach (var segment in _merger.Segments)
+        {
+            if (segment.Merged)
+            {
+                DrawMerged(segment.Run);
+                continue;
+            }
+
+            _unmerged.Clear();
+            foreach (var index in plan.Slice(segment.Start, segment.Count))
+            {
+                _unmerged.Add(items[index]);
+            }
+
+            DrawBatched(_unmerged, keepOrder);
+        }
+
+        // The list outlives the frame: left filled, it would keep a scene's meshes and materials.
+        _unmerged.Clear();
+    }
+
+    /// <summary>Items batched by mesh and drawn values: one instanced draw per batch, a single draw for a batch of one.</summary>
+    private void DrawBatched(List<DrawItem> items, bool keepOrder)
+    {
         _batcher.Build(items, keepOrder);
         var order = _batcher.Order;
         foreach (var batch in _batcher.Batches)
@@ -446,12 +479,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private static int ModeOf(in DrawItem item) => item.Kind switch
+    /// <summary>A merged run: its geometry is in world space and carries its colours, so the draw sets only its mode.</summary>
+    private void DrawMerged(int index)
     {
-        ShaderKind.TransparentDiffuse => 1,
-        ShaderKind.Unlit => 2,
-        _ => item.Queue >= Runtime.Rendering.Shader.TransparentQueue ? 1 : 0,
-    };
+        var run = _merger.Run(index);
+        _surfaceMerged.SetMode(run.Mode);
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = _white;
+        map->Color = new RColor((byte)255, (byte)255, (byte)255, (byte)255);
+        var surface = _material.Shader;
+        _material.Shader = _surfaceMerged.Shader;
+        foreach (var mesh in _merged.Meshes(index, run))
+        {
+            RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            LastFrameDrawCalls++;
+        }
+
+        _material.Shader = surface;
+    }
 
     /// <summary>Items that differ only in placement, as one instanced draw per mesh part.</summary>
     private void DrawInstanced(List<DrawItem> items, ReadOnlySpan<int> members)
@@ -463,18 +508,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        var mode = ModeOf(first);
-        if (mode != _currentModeInstanced)
-        {
-            RL.SetShaderValue(_surfaceInstanced, _locModeInstanced, mode, ShaderUniformDataType.Int);
-            _currentModeInstanced = mode;
-        }
-
-        if (first.MainTextureSt != _currentStInstanced)
-        {
-            RL.SetShaderValue(_surfaceInstanced, _locStInstanced, first.MainTextureSt, ShaderUniformDataType.Vec4);
-            _currentStInstanced = first.MainTextureSt;
-        }
+        _surfaceInstanced.SetMode(DrawMerger.ModeOf(first));
+        _surfaceInstanced.SetTiling(first.MainTextureSt);
 
         if (_instances.Length < members.Length)
         {
@@ -496,7 +531,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         var surface = _material.Shader;
-        _material.Shader = _surfaceInstanced;
+        _material.Shader = _surfaceInstanced.Shader;
         fixed (Matrix4x4* transforms = _instances)
         {
             foreach (var part in parts)
@@ -543,18 +578,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        var mode = ModeOf(item);
-        if (mode != _currentMode)
-        {
-            RL.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
-            _currentMode = mode;
-        }
-
-        if (item.MainTextureSt != _currentSt)
-        {
-            RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
-            _currentSt = item.MainTextureSt;
-        }
+        _surface.SetMode(DrawMerger.ModeOf(item));
+        _surface.SetTiling(item.MainTextureSt);
 
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = _cache.Texture(item.Texture, _white);
