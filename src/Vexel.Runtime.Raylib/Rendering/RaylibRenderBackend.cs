@@ -48,6 +48,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private bool _inFrame;
     private bool _drawingMultisampled;
     private bool _samplesLogged;
+    private bool _windowCleared;
+    private delegate* unmanaged[Cdecl]<uint, void> _glClear;
+    private delegate* unmanaged[Cdecl]<int, void> _glDepthFunc;
     private int _locMaskSt;
     private int _locTexel;
     private int _locThickness;
@@ -118,8 +121,44 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             LogSamples();
         }
 
-        RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
-        PassTimer?.Mark("frame clear");
+        // Cleared when the first camera does not paint over the whole window anyway: a full clear costs a pass over
+        // every sample, which the first camera's own clear (or its sky) would repeat.
+        _windowCleared = false;
+        PassTimer?.Mark("frame start");
+    }
+
+    /// <summary>Clears the whole window to black unless done this frame (or painted over by the first camera).</summary>
+    private void ClearWindowOnce()
+    {
+        if (_windowCleared)
+        {
+            return;
+        }
+
+        _windowCleared = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        ClearBuffers(colour: true);
+    }
+
+    /// <summary>Clears colour and depth, or depth alone, in one call (a colour clear under a colour mask is a slow path in software GL).</summary>
+    private void ClearBuffers(bool colour)
+    {
+        const uint colourBit = 0x4000, depthBit = 0x0100;
+        if (_glClear != null)
+        {
+            _glClear(colour ? colourBit | depthBit : depthBit);
+        }
+        else if (colour)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
     }
 
     /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
@@ -155,8 +194,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         PassTimer?.Mark("culling and sorting");
         Rlgl.DrawRenderBatchActive();
+        var coversWindow = x <= 0 && y <= 0 && x + w >= _window.Width && y + h >= _window.Height;
+        if (coversWindow && frame.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            _windowCleared = true;
+        }
+
+        ClearWindowOnce();
         Rlgl.Viewport(x, y, w, h);
-        Clear(frame, x, y, w, h);
+        Clear(frame, x, y, w, h, coversWindow);
         PassTimer?.Mark("camera clear");
         BackdropPass.DrawSky(frame, w, h);
         PassTimer?.Mark("sky");
@@ -168,11 +214,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
         SetLight(frame);
-        BackdropPass.DrawGround(frame);
-        PassTimer?.Mark("ground");
-
         DrawItems(frame.Opaque, keepOrder: false);
         PassTimer?.Mark("opaque");
+
+        // The ground disc after the opaque items, so the pixels they cover are rejected by the depth test before
+        // they are shaded; with the test strict, the scene still wins where it lies exactly on the disc, as it did
+        // when the disc came first.
+        SetDepthFunction(strict: true);
+        BackdropPass.DrawGround(frame);
+        SetDepthFunction(strict: false);
+        PassTimer?.Mark("ground");
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -200,6 +251,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             return;
         }
+
+        ClearWindowOnce();
 
         var width = _window.Width;
         var height = _window.Height;
@@ -277,6 +330,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        ClearWindowOnce();
         _merger.EndFrame();
         _merged.Trim(_merger);
         if (_drawingMultisampled)
@@ -366,6 +420,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Log.Warning("The merged surface shader failed to compile; small items are instanced instead.");
         }
         _multisample = _window.Multisampling ? MultisampleTarget.TryCreate(4) : null;
+        _glClear = (delegate* unmanaged[Cdecl]<uint, void>)GlQueries.Function("glClear");
+        _glDepthFunc = (delegate* unmanaged[Cdecl]<int, void>)GlQueries.Function("glDepthFunc");
         _material = RL.LoadMaterialDefault();
         _material.Shader = _surface.Shader;
         _white = new RTexture
@@ -379,30 +435,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _ready = true;
     }
 
-    private static void Clear(CameraFrame frame, int x, int y, int w, int h)
+    private void Clear(CameraFrame frame, int x, int y, int w, int h, bool coversWindow)
     {
         if (frame.ClearFlags == CameraClearFlags.Nothing)
         {
             return;
         }
 
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        var c = frame.ClearColor;
-        Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
-        if (frame.ClearFlags == CameraClearFlags.Depth)
+        // A scissored clear is a slower path than a whole one; only a camera that draws into part of the window needs it.
+        if (!coversWindow)
         {
-            // rlgl clears colour and depth together; masking colour writes leaves depth alone.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        else
-        {
-            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
         }
 
-        Rlgl.DisableScissorTest();
+        var c = frame.ClearColor;
+        Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
+
+        // The sky paints every pixel of the viewport right after, so its colour clear would be wasted.
+        ClearBuffers(colour: frame.ClearFlags == CameraClearFlags.SolidColor && frame.Backdrop is null);
+        if (!coversWindow)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>rlgl draws with a depth test that lets equal depths pass; strict lets only nearer ones.</summary>
+    private void SetDepthFunction(bool strict)
+    {
+        const int less = 0x0201, lessOrEqual = 0x0203;
+        if (_glDepthFunc != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glDepthFunc(strict ? less : lessOrEqual);
+        }
     }
 
     private void SetLight(CameraFrame frame)
