@@ -34,6 +34,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private readonly DrawBatcher _batcher = new();
     private readonly DrawMerger _merger = new();
     private readonly MergedMeshCache _merged = new();
+    private readonly EdgeLinePass _edgeLines = new();
     private readonly List<DrawItem> _unmerged = new();
     private bool _merging;
     private Matrix4x4[] _instances = new Matrix4x4[64];
@@ -93,6 +94,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     /// <summary>Draw calls of surfaces submitted in the last frame (instanced draws count once), every camera together.</summary>
     public int LastFrameDrawCalls { get; private set; }
 
+    /// <summary>Merged runs whose geometry was made again in the last frame (zero in a still frame).</summary>
+    public int LastFrameMergedRebuilds { get; private set; }
+
     /// <summary>Meshes and textures on the device now.</summary>
     public int CachedMeshes => _cache.MeshCount;
 
@@ -114,6 +118,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _inFrame = true;
         LastFrameDrawCalls = 0;
         _merger.BeginFrame();
+        _edgeLines.BeginFrame();
         _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
         if (!_samplesLogged)
         {
@@ -204,7 +209,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.Viewport(x, y, w, h);
         Clear(frame, x, y, w, h, coversWindow);
         PassTimer?.Mark("camera clear");
-        BackdropPass.DrawSky(frame, w, h);
+        BackdropPass.DrawSky(frame, w, h, belowHorizonCleared: frame.ClearFlags == CameraClearFlags.SolidColor);
         PassTimer?.Mark("sky");
 
         Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
@@ -232,13 +237,14 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         PassTimer?.Mark("see-through");
-        EdgeLinePass.Draw(frame);
+        _edgeLines.Draw(frame);
+        PassTimer?.Mark("edge lines");
         if (frame.Outlined.Count > 0)
         {
             DrawOutlines(frame, x, y, w, h);
         }
 
-        PassTimer?.Mark("edges and outlines");
+        PassTimer?.Mark("outlines");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -331,8 +337,10 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         ClearWindowOnce();
+        LastFrameMergedRebuilds = _merger.RebuiltThisFrame;
         _merger.EndFrame();
         _merged.Trim(_merger);
+        _edgeLines.EndFrame();
         if (_drawingMultisampled)
         {
             _multisample!.ResolveToWindow();
@@ -367,6 +375,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             }
 
             _merged.Dispose();
+            _edgeLines.Dispose();
             _multisample?.Dispose();
             _multisample = null;
             _surface.Unload();
@@ -449,11 +458,11 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.Scissor(x, y, w, h);
         }
 
-        var c = frame.ClearColor;
+        // Under a sky the viewport is cleared to the horizon colour: the sky below its horizon is that colour
+        // throughout, and a clear costs far less than painting a quad over every sample.
+        var c = frame.Backdrop is { } sky ? sky.HorizonColor : frame.ClearColor;
         Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
-
-        // The sky paints every pixel of the viewport right after, so its colour clear would be wasted.
-        ClearBuffers(colour: frame.ClearFlags == CameraClearFlags.SolidColor && frame.Backdrop is null);
+        ClearBuffers(colour: frame.ClearFlags == CameraClearFlags.SolidColor);
         if (!coversWindow)
         {
             Rlgl.DisableScissorTest();

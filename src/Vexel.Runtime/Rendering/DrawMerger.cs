@@ -34,6 +34,9 @@ public sealed class DrawMerger
     /// <summary>Runs kept, in use or released (a device copy per index follows them).</summary>
     public int RunCount => _runs.Count;
 
+    /// <summary>Runs whose geometry was made again since <see cref="BeginFrame"/> (zero in a still frame).</summary>
+    public int RebuiltThisFrame { get; private set; }
+
     public MergedRun Run(int index) => _runs[index];
 
     /// <summary>The shading mode of an item: 0 lit opaque, 1 lit blended, 2 unlit.</summary>
@@ -48,7 +51,11 @@ public sealed class DrawMerger
         item.Texture is null && item.Mesh.VertexCount is > 0 and <= MaxVerticesPerItem;
 
     /// <summary>Runs are handed out again from the first.</summary>
-    public void BeginFrame() => _runsUsed = 0;
+    public void BeginFrame()
+    {
+        _runsUsed = 0;
+        RebuiltThisFrame = 0;
+    }
 
     /// <summary>Releases the runs this frame did not use, so they hold no meshes of a scene that has gone.</summary>
     public void EndFrame()
@@ -87,7 +94,10 @@ public sealed class DrawMerger
         {
             if (segment.Merged)
             {
-                _runs[segment.Run].Update(items, _order.AsSpan(segment.Start, segment.Count), ModeOf(span[_order[segment.Start]]));
+                if (_runs[segment.Run].Update(items, _order.AsSpan(segment.Start, segment.Count), ModeOf(span[_order[segment.Start]])))
+                {
+                    RebuiltThisFrame++;
+                }
             }
         }
     }
