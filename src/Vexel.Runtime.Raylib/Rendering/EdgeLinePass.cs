@@ -73,7 +73,8 @@ internal sealed unsafe class EdgeLinePass : IDisposable
         }
     }
 
-    public void Draw(CameraFrame frame)
+    /// <summary>Draws the camera's edge lines; <paramref name="timer"/>, when timing, books the placing apart from the drawing.</summary>
+    public void Draw(CameraFrame frame, FramePassTimer? timer)
     {
         if (frame.EdgeLines is not { } effect || !EnsureReady())
         {
@@ -90,6 +91,7 @@ internal sealed unsafe class EdgeLinePass : IDisposable
         var at = slot.Gather(frame.Opaque, effect.Color, limit, effect.MaxObjectSize, 0);
         at = slot.Gather(frame.Transparent, effect.TransparentColor, limit, effect.MaxObjectSize, at);
         slot.Finish(at);
+        timer?.Mark("edge line placing");
         if (slot.VertexCount == 0)
         {
             return;

@@ -237,7 +237,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         PassTimer?.Mark("see-through");
-        _edgeLines.Draw(frame);
+        _edgeLines.Draw(frame, PassTimer);
         PassTimer?.Mark("edge lines");
         if (frame.Outlined.Count > 0)
         {
