@@ -273,6 +273,7 @@ internal sealed unsafe class EdgeLinePass : IDisposable
         public void Release()
         {
             _sources.Clear();
+            _vertices = [];
             VertexCount = 0;
             _changed = true;
             FreeDevice();

@@ -25,8 +25,12 @@ internal sealed class MergedMeshCache : IDisposable
         var slot = _slots[index];
         if (slot.Version != run.Version || slot.Meshes is null)
         {
+            // The array is kept when the chunk count stays, so a run made again every frame (something in it moves)
+            // allocates nothing managed.
+            var meshes = slot.Meshes?.Length == run.Chunks.Length ? slot.Meshes : new RMesh[run.Chunks.Length];
             slot.Free();
-            slot.Meshes = Upload(run.Chunks);
+            Upload(run.Chunks, meshes);
+            slot.Meshes = meshes;
             slot.Version = run.Version;
         }
 
@@ -52,9 +56,8 @@ internal sealed class MergedMeshCache : IDisposable
         _slots.Clear();
     }
 
-    private static RMesh[] Upload(ReadOnlySpan<MergedChunk> chunks)
+    private static void Upload(ReadOnlySpan<MergedChunk> chunks, RMesh[] meshes)
     {
-        var meshes = new RMesh[chunks.Length];
         for (var c = 0; c < chunks.Length; c++)
         {
             var chunk = chunks[c];
@@ -72,8 +75,6 @@ internal sealed class MergedMeshCache : IDisposable
             RL.UploadMesh(ref mesh, false);
             meshes[c] = mesh;
         }
-
-        return meshes;
     }
 
     private sealed class Slot

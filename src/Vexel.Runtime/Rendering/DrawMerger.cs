@@ -4,7 +4,7 @@ namespace Vexel.Runtime.Rendering;
 /// Splits a camera's opaque or see-through items into what is drawn merged and what is drawn as it is. An item can
 /// be merged when it samples no texture and its mesh is small (the bridge's units: placing their vertices on the CPU
 /// costs less than a draw call each). Opaque items (depth-tested, order-free within a queue) merge per queue and
-/// shading mode, whatever their mesh and colour; see-through items are blended far to near, so only neighbours in
+/// shading mode, whatever their mesh and colour, near to far; see-through items are blended far to near, so only neighbours in
 /// that order merge, and the run's triangles keep that order, so every pixel's layers blend exactly as one draw per
 /// item would. Merged runs are kept from frame to frame (<see cref="BeginFrame"/>, <see cref="EndFrame"/>) and made
 /// again only when what they hold changes. Without allocating once warm. Main thread only.
@@ -19,6 +19,7 @@ public sealed class DrawMerger
     private readonly List<MergedRun> _runs = new();
     private readonly List<MergeSegment> _segments = new();
     private int[] _order = [];
+    private long[] _nearFirst = [];
     private int _count;
     private int _runsUsed;
 
@@ -76,6 +77,7 @@ public sealed class DrawMerger
         if (_order.Length < count)
         {
             _order = new int[Math.Max(count, _order.Length * 2)];
+            _nearFirst = new long[_order.Length];
         }
 
         _segments.Clear();
@@ -137,10 +139,15 @@ public sealed class DrawMerger
                 {
                     if (CanMerge(items[i]) && ModeOf(items[i]) == mode)
                     {
+                        // Distance first, then the given order: equal distances keep it, so the sort is stable.
+                        _nearFirst[_count] = ((long)BitConverter.SingleToInt32Bits(MathF.Max(0f, items[i].SqrDistance)) << 32) | (uint)i;
                         _order[_count++] = i;
                     }
                 }
 
+                // Near to far: what is drawn first hides what lies behind it, whose pixels the depth test then
+                // rejects before they are shaded.
+                _nearFirst.AsSpan(start, _count - start).Sort(_order.AsSpan(start, _count - start));
                 AddSegment(start, merged: true);
             }
 

@@ -33,6 +33,27 @@ public sealed class MergedChunk
         }
     }
 
+    /// <summary>
+    /// Gives back arrays far larger than what they hold now (a run that held a whole bridge and then a few marks of
+    /// the overview), so a scene left behind does not stay in memory as spare capacity.
+    /// </summary>
+    internal void TrimExcess()
+    {
+        const int keep = 4096;
+        if (Positions.Length > keep && Positions.Length > 4 * VertexCount)
+        {
+            var size = Math.Max(VertexCount, keep);
+            Array.Resize(ref Positions, size);
+            Array.Resize(ref Normals, size);
+            Array.Resize(ref Colors, size);
+        }
+
+        if (Indices.Length > 3 * keep && Indices.Length > 4 * IndexCount)
+        {
+            Array.Resize(ref Indices, Math.Max(IndexCount, 3 * keep));
+        }
+    }
+
     internal void Clear()
     {
         VertexCount = 0;

@@ -61,6 +61,11 @@ public sealed class MergedRun
         }
 
         _sourceCount = members.Length;
+        foreach (var made in Chunks)
+        {
+            made.TrimExcess();
+        }
+
         Version++;
         return true;
     }

@@ -74,6 +74,23 @@ public sealed class DrawMergerTests
     }
 
     [Fact]
+    public void Opaque_items_merge_near_to_far_and_equal_distances_keep_their_order()
+    {
+        var items = new List<DrawItem>
+        {
+            Item(Beam, Grey, 1) with { SqrDistance = 30 },
+            Item(Pier, Grey, 2) with { SqrDistance = 10 },
+            Item(Beam, Grey, 3) with { SqrDistance = 20 },
+            Item(Pier, Grey, 4) with { SqrDistance = 10 },
+        };
+        var merger = new DrawMerger();
+
+        merger.Plan(items, keepOrder: false);
+
+        Assert.Equal(new[] { "M 2,4,3,1" }, Segments(merger, items));
+    }
+
+    [Fact]
     public void See_through_items_merge_only_with_their_neighbours_and_keep_their_far_to_near_order_inside_the_run()
     {
         var glass = Shader.TransparentQueue;
@@ -172,6 +189,22 @@ public sealed class DrawMergerTests
         Assert.Equal(2, chunks.Length);
         Assert.Equal(count * Beam.VertexCount, chunks[0].VertexCount + chunks[1].VertexCount);
         Assert.All(chunks.ToArray(), c => Assert.True(c.VertexCount <= MergedRun.MaxVerticesPerChunk && c.Indices[..c.IndexCount].ToArray().All(i => i < c.VertexCount)));
+    }
+
+    [Fact]
+    public void A_run_that_shrinks_a_lot_gives_back_its_spare_capacity()
+    {
+        var merger = new DrawMerger();
+        var many = Enumerable.Range(0, 2000).Select(i => Item(Beam, Grey, i)).ToList();
+        merger.Plan(many, keepOrder: false);
+        Assert.True(merger.Run(0).Chunks[0].Positions.Length >= 2000 * Beam.VertexCount);
+
+        merger.BeginFrame();
+        merger.Plan([Item(Beam, Grey, 1)], keepOrder: false);
+
+        var chunk = merger.Run(0).Chunks[0];
+        Assert.Equal(Beam.VertexCount, chunk.VertexCount);
+        Assert.True(chunk.Positions.Length <= 4096 && chunk.Indices.Length <= 3 * 4096, $"{chunk.Positions.Length} positions, {chunk.Indices.Length} indices kept");
     }
 
     [Fact]
