@@ -197,7 +197,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        PassTimer?.Mark("culling and sorting");
+        PassTimer?.Mark("culling, sorting and world-space panels");
         Rlgl.DrawRenderBatchActive();
         var coversWindow = x <= 0 && y <= 0 && x + w >= _window.Width && y + h >= _window.Height;
         if (coversWindow && frame.ClearFlags == CameraClearFlags.SolidColor)
