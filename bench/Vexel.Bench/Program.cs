@@ -25,8 +25,11 @@ namespace Vexel.Bench;
 /// <c>gis-frames [FRAMES] [--headless] [--no-msaa]</c> times the frames of the GIS overview while panning across its blocks;
 /// <c>scene-memory [FRAMES]</c> measures allocations per frame in each scene and memory back in GIS after each;
 /// <c>msaa-cost [FRAMES]</c> times the GIS overview and the demo bridge with and without multisampling in one run;
+/// <c>render-passes [FRAMES]</c> times the GIS overview and the demo bridge pass by pass, with and without multisampling;
 /// <c>render-checks</c> checks under a display that instanced drawing and multisampling reach the picture;
-/// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots.
+/// <c>bridge-batching [FRAMES] [--shots DIR] [--no-msaa]</c> times the demo bridge drawn batched and one call per draw and compares their screenshots;
+/// <c>bridge-replay [FRAMES] [--no-msaa] [--plain-msaa target|window] [--shots DIR]</c> times the demo bridge beside a plain program replaying its captured frame
+/// (<c>bridge-replay-plain FILE [FRAMES] [ROUNDS] [--msaa none|window|target] [--shots DIR]</c>, the plain program itself).
 /// </summary>
 public static class Program
 {
@@ -107,9 +110,28 @@ public static class Program
             return Rendering.MultisamplingCostTiming.Run(frames);
         }
 
+        if (args.Length > 0 && args[0] == "render-passes")
+        {
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            return Rendering.RenderPassTiming.Run(frames);
+        }
+
         if (args.Length > 0 && args[0] == "render-checks")
         {
             return Rendering.RenderChecks.Run();
+        }
+
+        if (args.Length > 0 && args[0] == "bridge-replay")
+        {
+            var frames = args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[1], CultureInfo.InvariantCulture) : 60;
+            return Bridge.BridgeReplayTiming.Run(frames, !args.Contains("--no-msaa"), OptionValue(args, "--plain-msaa"), OptionValue(args, "--shots"));
+        }
+
+        if (args.Length > 1 && args[0] == "bridge-replay-plain")
+        {
+            var frames = args.Length > 2 && !args[2].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[2], CultureInfo.InvariantCulture) : 60;
+            var rounds = args.Length > 3 && !args[3].StartsWith("--", StringComparison.Ordinal) ? int.Parse(args[3], CultureInfo.InvariantCulture) : 4;
+            return Bridge.PlainBridgeReplay.Run(args[1], frames, rounds, OptionValue(args, "--msaa") ?? "none", OptionValue(args, "--shots"));
         }
 
         if (args.Length > 0 && args[0] == "bridge-batching")
@@ -157,4 +179,8 @@ public static class Program
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
+
+    /// <summary>The word after <paramref name="name"/> in the arguments, or null.</summary>
+    private static string? OptionValue(string[] args, string name) =>
+        Array.IndexOf(args, name) is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
 }

@@ -28,12 +28,13 @@ public static class BridgeBatchingTiming
         var backend = demo.Backend;
         var batched = new List<double>();
         var single = new List<double>();
-        int batchedCalls = 0, singleCalls = 0;
+        int batchedCalls = 0, singleCalls = 0, rebuilds = 0;
         for (var round = 0; round < ROUNDS; round++)
         {
             backend.Batching = true;
             batched.Add(demo.TimeFrames(frames));
             batchedCalls = backend.LastFrameDrawCalls;
+            rebuilds = backend.LastFrameMergedRebuilds;
             backend.Batching = false;
             single.Add(demo.TimeFrames(frames));
             singleCalls = backend.LastFrameDrawCalls;
@@ -53,7 +54,7 @@ public static class BridgeBatchingTiming
         var b = batched[ROUNDS / 2];
         var s = single[ROUNDS / 2];
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bridge 1001, {(multisampling ? "4x multisampling" : "no multisampling")}, {items} draw items: batched {b:F2} ms per frame ({batchedCalls} draw calls),"
+            $"bridge 1001, {(multisampling ? "4x multisampling" : "no multisampling")}, {items} draw items: batched {b:F2} ms per frame ({batchedCalls} draw calls, {rebuilds} merged runs made again in its last frame),"
             + $" one call per draw {s:F2} ms per frame ({singleCalls} draw calls); batched / one call per draw {b / s:F2} (median of {ROUNDS} alternating rounds of {frames} frames)"));
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"screenshots {batchedShot} and {singleShot}: {differing} pixels differ, {beyond} by more than {TOLERANCE} in a channel, largest difference {largest}"));

@@ -12,7 +12,8 @@ namespace Vexel.Bench.Rendering;
 /// <summary>
 /// Checks of what only a real window shows, run by the smoke check under Xvfb (<c>render-checks</c>): a mesh
 /// drawn instanced and then by itself still shows (instancing must leave the mesh's vertex array as it was);
-/// the picture is multisampled (edges blend). Prints one line a check and answers non-zero when one fails.
+/// items of different meshes and colours merged into one draw each show in their colour; the picture is
+/// multisampled (edges blend). Prints one line a check and answers non-zero when one fails.
 /// </summary>
 public static class RenderChecks
 {
@@ -44,7 +45,8 @@ public static class RenderChecks
             var right = Cube(new Vector3(1.5f, 0, 0), red);
             right.GetComponent<MeshFilter>()!.SharedMesh = left.GetComponent<MeshFilter>()!.SharedMesh;
 
-            // Two cubes alike: one instanced draw.
+            // Two cubes alike, merging off: one instanced draw.
+            backend.Merging = false;
             var both = Shoot(world, Path.Combine(folder, "instanced.png"));
             var instanced = backend.LastFrameDrawCalls == 1 && IsRed(both, camera, left.Transform.Position) && IsRed(both, camera, right.Transform.Position);
             failed += Report(instanced, "two cubes of one mesh and material are one instanced draw and both show");
@@ -54,6 +56,16 @@ public static class RenderChecks
             world.StepFrames(2);
             var alone = Shoot(world, Path.Combine(folder, "single.png"));
             failed += Report(IsRed(alone, camera, left.Transform.Position) && !IsRed(alone, camera, right.Transform.Position), "the same mesh drawn by itself after instanced draws still shows");
+
+            // Merging on, the two cubes of different meshes and colours: one merged draw, each in its own colour.
+            backend.Merging = true;
+            right.SetActive(true);
+            right.GetComponent<MeshFilter>()!.SharedMesh = Primitives.Cube("Other cube");
+            right.GetComponent<MeshRenderer>()!.SharedMaterial = new Material(Shader.Find(Shader.UnlitName)!) { Color = new Color(0, 0, 1) };
+            var merged = Shoot(world, Path.Combine(folder, "merged.png"));
+            var mergedShows = backend.LastFrameDrawCalls == 1 && IsRed(merged, camera, left.Transform.Position) && IsBlue(merged, camera, right.Transform.Position);
+            failed += Report(mergedShows, "two cubes of different meshes and colours are one merged draw and both show in their colours");
+            right.GetComponent<MeshRenderer>()!.SharedMaterial = red;
 
             // A cube turned on its edge: with multisampling its outline blends into the background.
             right.SetActive(true);
@@ -89,13 +101,17 @@ public static class RenderChecks
         return ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlue);
     }
 
-    private static bool IsRed(ImageResult image, Camera camera, Vector3 point)
+    private static bool IsRed(ImageResult image, Camera camera, Vector3 point) => Pixel(image, camera, point) is ( > 200, < 50, < 50);
+
+    private static bool IsBlue(ImageResult image, Camera camera, Vector3 point) => Pixel(image, camera, point) is ( < 50, < 50, > 200);
+
+    private static (byte R, byte G, byte B) Pixel(ImageResult image, Camera camera, Vector3 point)
     {
         var screen = camera.WorldToScreenPoint(point);
         var x = (int)screen.X;
         var y = image.Height - 1 - (int)screen.Y;
         var i = ((y * image.Width) + x) * 3;
-        return image.Data[i] > 200 && image.Data[i + 1] < 50 && image.Data[i + 2] < 50;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
     }
 
     /// <summary>Pixels between the background and the cubes' red: only a multisampled edge makes them.</summary>

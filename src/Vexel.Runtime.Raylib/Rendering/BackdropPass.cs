@@ -21,8 +21,12 @@ internal static class BackdropPass
     /// <summary>How far above the horizon (a share of the viewport's height) the sky has turned to its zenith colour.</summary>
     private const float SkyDepth = 0.55f;
 
-    /// <summary>The sky, drawn over the cleared viewport with 2D matrices; the caller sets the scene's matrices after.</summary>
-    public static void DrawSky(CameraFrame frame, int width, int height)
+    /// <summary>
+    /// The sky, drawn over the cleared viewport with 2D matrices; the caller sets the scene's matrices after. With
+    /// <paramref name="belowHorizonCleared"/> the viewport was cleared to the horizon colour, so the band below the
+    /// horizon (that colour throughout) is not painted again.
+    /// </summary>
+    public static void DrawSky(CameraFrame frame, int width, int height, bool belowHorizonCleared)
     {
         if (frame.Backdrop is not { } sky)
         {
@@ -38,7 +42,11 @@ internal static class BackdropPass
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(Quads);
         var top = horizon + (SkyDepth * height);
-        Band(0, MathF.Max(0, horizon), width, sky.HorizonColor, sky.HorizonColor);
+        if (!belowHorizonCleared)
+        {
+            Band(0, MathF.Max(0, horizon), width, sky.HorizonColor, sky.HorizonColor);
+        }
+
         Band(horizon, top, width, sky.HorizonColor, sky.ZenithColor);
         Band(top, MathF.Max(top, height), width, sky.ZenithColor, sky.ZenithColor);
         Rlgl.End();

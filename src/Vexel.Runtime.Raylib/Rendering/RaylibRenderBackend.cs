@@ -28,9 +28,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
     private readonly RaylibWindow _window;
     private readonly GpuCache _cache = new();
-    private RShader _surface;
-    private RShader _surfaceInstanced;
+    private SurfaceProgram _surface = null!;
+    private SurfaceProgram _surfaceInstanced = null!;
+    private SurfaceProgram _surfaceMerged = null!;
     private readonly DrawBatcher _batcher = new();
+    private readonly DrawMerger _merger = new();
+    private readonly MergedMeshCache _merged = new();
+    private readonly EdgeLinePass _edgeLines = new();
+    private readonly List<DrawItem> _unmerged = new();
+    private bool _merging;
     private Matrix4x4[] _instances = new Matrix4x4[64];
     private bool _instancing;
     private RShader _maskShader;
@@ -43,25 +49,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private bool _inFrame;
     private bool _drawingMultisampled;
     private bool _samplesLogged;
-    private int _locSt;
-    private int _locLightDir;
-    private int _locLightColor;
-    private int _locAmbient;
-    private int _locLit;
-    private int _locMode;
+    private bool _windowCleared;
+    private delegate* unmanaged[Cdecl]<uint, void> _glClear;
+    private delegate* unmanaged[Cdecl]<int, void> _glDepthFunc;
     private int _locMaskSt;
     private int _locTexel;
     private int _locThickness;
-    private int _locStInstanced;
-    private int _locLightDirInstanced;
-    private int _locLightColorInstanced;
-    private int _locAmbientInstanced;
-    private int _locLitInstanced;
-    private int _locModeInstanced;
-    private int _currentMode = -1;
-    private Vector4 _currentSt = new(float.NaN);
-    private int _currentModeInstanced = -1;
-    private Vector4 _currentStInstanced = new(float.NaN);
     private string? _screenshotPath;
     private Action<string, bool>? _screenshotDone;
 
@@ -84,13 +77,25 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     public bool Batching { get; set; } = true;
 
     /// <summary>
+    /// Whether, with <see cref="Batching"/>, small untextured items are merged into shared geometry drawn in one call
+    /// (the default; see <see cref="DrawMerger"/>). Off, they are instanced by mesh and drawn values only.
+    /// </summary>
+    public bool Merging { get; set; } = true;
+
+    /// <summary>
     /// Whether frames are drawn into the multisampled framebuffer (when the window asked for multisampling and the
     /// driver makes one). May be switched between frames, to compare the two in one run.
     /// </summary>
     public bool Multisampling { get; set; } = true;
 
+    /// <summary>When set, frames are timed pass by pass (each pass finished on the GPU: slower frames; for the timing tools).</summary>
+    public FramePassTimer? PassTimer { get; set; }
+
     /// <summary>Draw calls of surfaces submitted in the last frame (instanced draws count once), every camera together.</summary>
     public int LastFrameDrawCalls { get; private set; }
+
+    /// <summary>Merged runs whose geometry was made again in the last frame (zero in a still frame).</summary>
+    public int LastFrameMergedRebuilds { get; private set; }
 
     /// <summary>Meshes and textures on the device now.</summary>
     public int CachedMeshes => _cache.MeshCount;
@@ -107,10 +112,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        PassTimer?.Mark("outside drawing");
         EnsureResources();
         RL.BeginDrawing();
         _inFrame = true;
         LastFrameDrawCalls = 0;
+        _merger.BeginFrame();
+        _edgeLines.BeginFrame();
         _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
         if (!_samplesLogged)
         {
@@ -118,7 +126,44 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             LogSamples();
         }
 
-        RL.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+        // Cleared when the first camera does not paint over the whole window anyway: a full clear costs a pass over
+        // every sample, which the first camera's own clear (or its sky) would repeat.
+        _windowCleared = false;
+        PassTimer?.Mark("frame start");
+    }
+
+    /// <summary>Clears the whole window to black unless done this frame (or painted over by the first camera).</summary>
+    private void ClearWindowOnce()
+    {
+        if (_windowCleared)
+        {
+            return;
+        }
+
+        _windowCleared = true;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(0, 0, 0, 255);
+        ClearBuffers(colour: true);
+    }
+
+    /// <summary>Clears colour and depth, or depth alone, in one call (a colour clear under a colour mask is a slow path in software GL).</summary>
+    private void ClearBuffers(bool colour)
+    {
+        const uint colourBit = 0x4000, depthBit = 0x0100;
+        if (_glClear != null)
+        {
+            _glClear(colour ? colourBit | depthBit : depthBit);
+        }
+        else if (colour)
+        {
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
     }
 
     /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
@@ -152,10 +197,20 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        PassTimer?.Mark("culling, sorting and world-space panels");
         Rlgl.DrawRenderBatchActive();
+        var coversWindow = x <= 0 && y <= 0 && x + w >= _window.Width && y + h >= _window.Height;
+        if (coversWindow && frame.ClearFlags == CameraClearFlags.SolidColor)
+        {
+            _windowCleared = true;
+        }
+
+        ClearWindowOnce();
         Rlgl.Viewport(x, y, w, h);
-        Clear(frame, x, y, w, h);
-        BackdropPass.DrawSky(frame, w, h);
+        Clear(frame, x, y, w, h, coversWindow);
+        PassTimer?.Mark("camera clear");
+        BackdropPass.DrawSky(frame, w, h, belowHorizonCleared: frame.ClearFlags == CameraClearFlags.SolidColor);
+        PassTimer?.Mark("sky");
 
         Rlgl.SetMatrixProjection(GlConventions.Projection(frame.FieldOfView, frame.Aspect, frame.Near, frame.Far));
         Rlgl.SetMatrixModelView(GlConventions.View(frame.View));
@@ -164,9 +219,16 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(GlConventions.CullFaceForOurBackFaces);
         SetLight(frame);
-        BackdropPass.DrawGround(frame);
-
         DrawItems(frame.Opaque, keepOrder: false);
+        PassTimer?.Mark("opaque");
+
+        // The ground disc after the opaque items, so the pixels they cover are rejected by the depth test before
+        // they are shaded; with the test strict, the scene still wins where it lies exactly on the disc, as it did
+        // when the disc came first.
+        SetDepthFunction(strict: true);
+        BackdropPass.DrawGround(frame);
+        SetDepthFunction(strict: false);
+        PassTimer?.Mark("ground");
         if (frame.Transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -174,11 +236,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             Rlgl.EnableDepthMask();
         }
 
-        EdgeLinePass.Draw(frame);
+        PassTimer?.Mark("see-through");
+        _edgeLines.Draw(frame, PassTimer);
+        PassTimer?.Mark("edge lines");
         if (frame.Outlined.Count > 0)
         {
             DrawOutlines(frame, x, y, w, h);
         }
+
+        PassTimer?.Mark("outlines");
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
@@ -191,6 +257,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         {
             return;
         }
+
+        ClearWindowOnce();
 
         var width = _window.Width;
         var height = _window.Height;
@@ -245,6 +313,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
+        PassTimer?.Mark("overlay");
     }
 
     public void RequestScreenshot(string path, Action<string, bool>? done = null)
@@ -267,11 +336,18 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        ClearWindowOnce();
+        LastFrameMergedRebuilds = _merger.RebuiltThisFrame;
+        _merger.EndFrame();
+        _merged.Trim(_merger);
+        _edgeLines.EndFrame();
         if (_drawingMultisampled)
         {
             _multisample!.ResolveToWindow();
             _drawingMultisampled = false;
         }
+
+        PassTimer?.Mark("resolve");
 
         if (_screenshotPath is { } path)
         {
@@ -284,6 +360,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
 
         RL.EndDrawing();
         _inFrame = false;
+        PassTimer?.Mark("swap");
+        PassTimer?.FrameDone();
     }
 
     public void Dispose()
@@ -296,10 +374,13 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
                 RL.UnloadRenderTexture(_maskTarget);
             }
 
+            _merged.Dispose();
+            _edgeLines.Dispose();
             _multisample?.Dispose();
             _multisample = null;
-            RL.UnloadShader(_surface);
-            RL.UnloadShader(_surfaceInstanced);
+            _surface.Unload();
+            _surfaceInstanced.Unload();
+            _surfaceMerged.Unload();
             RL.UnloadShader(_maskShader);
             RL.UnloadShader(_edgeShader);
             RL.MemFree(_material.Maps);
@@ -318,44 +399,40 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        _surface = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
+        _surface = SurfaceProgram.Load(Shaders.SurfaceVertex, Shaders.SurfaceFragment);
         _maskShader = RL.LoadShaderFromMemory(Shaders.SurfaceVertex, Shaders.MaskFragment);
         _edgeShader = RL.LoadShaderFromMemory(Shaders.QuadVertex, Shaders.EdgeFragment);
-        if (!RL.IsShaderValid(_surface) || !RL.IsShaderValid(_maskShader) || !RL.IsShaderValid(_edgeShader))
+        if (!_surface.Valid || !RL.IsShaderValid(_maskShader) || !RL.IsShaderValid(_edgeShader))
         {
             Log.Error("The backend's shaders failed to compile; surfaces fall back to raylib's default shader.");
         }
 
-        _locSt = RL.GetShaderLocation(_surface, "mainTexST");
-        _locLightDir = RL.GetShaderLocation(_surface, "lightDir");
-        _locLightColor = RL.GetShaderLocation(_surface, "lightColor");
-        _locAmbient = RL.GetShaderLocation(_surface, "ambient");
-        _locLit = RL.GetShaderLocation(_surface, "lit");
-        _locMode = RL.GetShaderLocation(_surface, "mode");
         _locMaskSt = RL.GetShaderLocation(_maskShader, "mainTexST");
         _locTexel = RL.GetShaderLocation(_edgeShader, "texel");
         _locThickness = RL.GetShaderLocation(_edgeShader, "thickness");
-        _surfaceInstanced = RL.LoadShaderFromMemory(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment);
-        _instancing = RL.IsShaderValid(_surfaceInstanced);
+        _surfaceInstanced = SurfaceProgram.Load(Shaders.SurfaceInstancedVertex, Shaders.SurfaceFragment);
+        _instancing = _surfaceInstanced.Valid;
         if (_instancing)
         {
             // raylib takes the placement attribute's location from the model-matrix slot when it draws instances.
-            _surfaceInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
+            _surfaceInstanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Shaders.InstanceTransformLocation;
         }
         else
         {
             Log.Warning("The instanced surface shader failed to compile; every item is drawn by itself.");
         }
 
-        _locStInstanced = RL.GetShaderLocation(_surfaceInstanced, "mainTexST");
-        _locLightDirInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightDir");
-        _locLightColorInstanced = RL.GetShaderLocation(_surfaceInstanced, "lightColor");
-        _locAmbientInstanced = RL.GetShaderLocation(_surfaceInstanced, "ambient");
-        _locLitInstanced = RL.GetShaderLocation(_surfaceInstanced, "lit");
-        _locModeInstanced = RL.GetShaderLocation(_surfaceInstanced, "mode");
+        _surfaceMerged = SurfaceProgram.Load(Shaders.SurfaceMergedVertex, Shaders.SurfaceFragment);
+        _merging = _surfaceMerged.Valid;
+        if (!_merging)
+        {
+            Log.Warning("The merged surface shader failed to compile; small items are instanced instead.");
+        }
         _multisample = _window.Multisampling ? MultisampleTarget.TryCreate(4) : null;
+        _glClear = (delegate* unmanaged[Cdecl]<uint, void>)GlQueries.Function("glClear");
+        _glDepthFunc = (delegate* unmanaged[Cdecl]<int, void>)GlQueries.Function("glDepthFunc");
         _material = RL.LoadMaterialDefault();
-        _material.Shader = _surface;
+        _material.Shader = _surface.Shader;
         _white = new RTexture
         {
             Id = Rlgl.GetTextureIdDefault(),
@@ -367,55 +444,54 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         _ready = true;
     }
 
-    private static void Clear(CameraFrame frame, int x, int y, int w, int h)
+    private void Clear(CameraFrame frame, int x, int y, int w, int h, bool coversWindow)
     {
         if (frame.ClearFlags == CameraClearFlags.Nothing)
         {
             return;
         }
 
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-        var c = frame.ClearColor;
-        Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
-        if (frame.ClearFlags == CameraClearFlags.Depth)
+        // A scissored clear is a slower path than a whole one; only a camera that draws into part of the window needs it.
+        if (!coversWindow)
         {
-            // rlgl clears colour and depth together; masking colour writes leaves depth alone.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        else
-        {
-            Rlgl.ClearScreenBuffers();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
         }
 
-        Rlgl.DisableScissorTest();
+        // Under a sky the viewport is cleared to the horizon colour: the sky below its horizon is that colour
+        // throughout, and a clear costs far less than painting a quad over every sample.
+        var c = frame.Backdrop is { } sky ? sky.HorizonColor : frame.ClearColor;
+        Rlgl.ClearColor(c.ByteOf(0), c.ByteOf(1), c.ByteOf(2), 255);
+        ClearBuffers(colour: frame.ClearFlags == CameraClearFlags.SolidColor);
+        if (!coversWindow)
+        {
+            Rlgl.DisableScissorTest();
+        }
+    }
+
+    /// <summary>rlgl draws with a depth test that lets equal depths pass; strict lets only nearer ones.</summary>
+    private void SetDepthFunction(bool strict)
+    {
+        const int less = 0x0201, lessOrEqual = 0x0203;
+        if (_glDepthFunc != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _glDepthFunc(strict ? less : lessOrEqual);
+        }
     }
 
     private void SetLight(CameraFrame frame)
     {
-        SetLight(frame, _surface, _locLit, _locLightDir, _locLightColor, _locAmbient);
-        _currentMode = -1;
-        _currentSt = new Vector4(float.NaN);
+        _surface.SetLight(frame);
         if (_instancing)
         {
-            SetLight(frame, _surfaceInstanced, _locLitInstanced, _locLightDirInstanced, _locLightColorInstanced, _locAmbientInstanced);
-            _currentModeInstanced = -1;
-            _currentStInstanced = new Vector4(float.NaN);
+            _surfaceInstanced.SetLight(frame);
         }
-    }
 
-    private static void SetLight(CameraFrame frame, RShader shader, int locLit, int locLightDir, int locLightColor, int locAmbient)
-    {
-        var lit = frame.HasLight ? 1 : 0;
-        RL.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
-        var direction = frame.LightDirection;
-        RL.SetShaderValue(shader, locLightDir, direction, ShaderUniformDataType.Vec3);
-        var light = frame.LightColor;
-        RL.SetShaderValue(shader, locLightColor, new Vector3(light.R, light.G, light.B), ShaderUniformDataType.Vec3);
-        var ambient = frame.Ambient;
-        RL.SetShaderValue(shader, locAmbient, new Vector3(ambient.R, ambient.G, ambient.B), ShaderUniformDataType.Vec3);
+        if (_merging)
+        {
+            _surfaceMerged.SetLight(frame);
+        }
     }
 
     /// <summary>Draws a camera's opaque or see-through items, batched by mesh and drawn values unless batching is off.</summary>
@@ -431,6 +507,38 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
+        if (!Merging || !_merging)
+        {
+            DrawBatched(items, keepOrder);
+            return;
+        }
+
+        _merger.Plan(items, keepOrder);
+        var plan = _merger.Order;
+        foreach (var segment in _merger.Segments)
+        {
+            if (segment.Merged)
+            {
+                DrawMerged(segment.Run);
+                continue;
+            }
+
+            _unmerged.Clear();
+            foreach (var index in plan.Slice(segment.Start, segment.Count))
+            {
+                _unmerged.Add(items[index]);
+            }
+
+            DrawBatched(_unmerged, keepOrder);
+        }
+
+        // The list outlives the frame: left filled, it would keep a scene's meshes and materials.
+        _unmerged.Clear();
+    }
+
+    /// <summary>Items batched by mesh and drawn values: one instanced draw per batch, a single draw for a batch of one.</summary>
+    private void DrawBatched(List<DrawItem> items, bool keepOrder)
+    {
         _batcher.Build(items, keepOrder);
         var order = _batcher.Order;
         foreach (var batch in _batcher.Batches)
@@ -446,12 +554,24 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    private static int ModeOf(in DrawItem item) => item.Kind switch
+    /// <summary>A merged run: its geometry is in world space and carries its colours, so the draw sets only its mode.</summary>
+    private void DrawMerged(int index)
     {
-        ShaderKind.TransparentDiffuse => 1,
-        ShaderKind.Unlit => 2,
-        _ => item.Queue >= Runtime.Rendering.Shader.TransparentQueue ? 1 : 0,
-    };
+        var run = _merger.Run(index);
+        _surfaceMerged.SetMode(run.Mode);
+        var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
+        map->Texture = _white;
+        map->Color = new RColor((byte)255, (byte)255, (byte)255, (byte)255);
+        var surface = _material.Shader;
+        _material.Shader = _surfaceMerged.Shader;
+        foreach (var mesh in _merged.Meshes(index, run))
+        {
+            RL.DrawMesh(mesh, _material, Matrix4x4.Identity);
+            LastFrameDrawCalls++;
+        }
+
+        _material.Shader = surface;
+    }
 
     /// <summary>Items that differ only in placement, as one instanced draw per mesh part.</summary>
     private void DrawInstanced(List<DrawItem> items, ReadOnlySpan<int> members)
@@ -463,18 +583,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        var mode = ModeOf(first);
-        if (mode != _currentModeInstanced)
-        {
-            RL.SetShaderValue(_surfaceInstanced, _locModeInstanced, mode, ShaderUniformDataType.Int);
-            _currentModeInstanced = mode;
-        }
-
-        if (first.MainTextureSt != _currentStInstanced)
-        {
-            RL.SetShaderValue(_surfaceInstanced, _locStInstanced, first.MainTextureSt, ShaderUniformDataType.Vec4);
-            _currentStInstanced = first.MainTextureSt;
-        }
+        _surfaceInstanced.SetMode(DrawMerger.ModeOf(first));
+        _surfaceInstanced.SetTiling(first.MainTextureSt);
 
         if (_instances.Length < members.Length)
         {
@@ -496,7 +606,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
 
         var surface = _material.Shader;
-        _material.Shader = _surfaceInstanced;
+        _material.Shader = _surfaceInstanced.Shader;
         fixed (Matrix4x4* transforms = _instances)
         {
             foreach (var part in parts)
@@ -543,18 +653,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
             return;
         }
 
-        var mode = ModeOf(item);
-        if (mode != _currentMode)
-        {
-            RL.SetShaderValue(_surface, _locMode, mode, ShaderUniformDataType.Int);
-            _currentMode = mode;
-        }
-
-        if (item.MainTextureSt != _currentSt)
-        {
-            RL.SetShaderValue(_surface, _locSt, item.MainTextureSt, ShaderUniformDataType.Vec4);
-            _currentSt = item.MainTextureSt;
-        }
+        _surface.SetMode(DrawMerger.ModeOf(item));
+        _surface.SetTiling(item.MainTextureSt);
 
         var map = &_material.Maps[(int)MaterialMapIndex.Albedo];
         map->Texture = _cache.Texture(item.Texture, _white);

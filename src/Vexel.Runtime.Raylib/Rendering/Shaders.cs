@@ -1,6 +1,9 @@
 namespace Vexel.Runtime.Raylib.Rendering;
 
-/// <summary>GLSL 3.30 sources of the backend: the diffuse surface, the outline mask and the outline edge pass.</summary>
+/// <summary>
+/// GLSL 3.30 sources of the backend: the diffuse surface (single, instanced and merged draws), the outline mask and
+/// the outline edge pass. Every surface vertex stage hands the fragment stage a tint: white, or the merged vertex's colour.
+/// </summary>
 internal static class Shaders
 {
     /// <summary>Surface vertex stage: world normals, main texture tiling and offset.</summary>
@@ -14,10 +17,12 @@ internal static class Shaders
         uniform vec4 mainTexST;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragTint = vec4(1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,11 +44,35 @@ internal static class Shaders
         uniform vec4 mainTexST;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        out vec4 fragTint;
         void main()
         {
             fragTexCoord = vertexTexCoord * mainTexST.xy + mainTexST.zw;
             fragNormal = transpose(inverse(mat3(instanceTransform))) * vertexNormal;
+            fragTint = vec4(1.0);
             gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Surface vertex stage of merged draws: positions and normals are in world space already (placed on the CPU),
+    /// the item's colour comes per vertex; merged items sample no texture.
+    /// </summary>
+    public const string SurfaceMergedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragTint;
+        void main()
+        {
+            fragTexCoord = vec2(0.0);
+            fragNormal = vertexNormal;
+            fragTint = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -55,6 +84,7 @@ internal static class Shaders
         #version 330
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        in vec4 fragTint;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
@@ -65,7 +95,7 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragTint;
             vec3 light = vec3(1.0);
             if (lit == 1 && mode != 2)
             {
