@@ -234,12 +234,15 @@ public static class HostChannelFuzzRun
             escapes.Scan();
         }
 
-        /// <summary>Steps until every line written has been handed over (but those over the cap); answers how many the fuzz delivered.</summary>
+        /// <summary>
+        /// Steps until every line written has been handed over (but those over the cap); answers how many the fuzz
+        /// delivered. The host keeps answering while the module drains (InitializeGIS for a LoadFinish that a fuzzed
+        /// user provoked), so the count to reach is read again at every step, not fixed when draining begins.
+        /// </summary>
         public int Drain(int overCap)
         {
             pipe.Flush();
-            var expected = _written - overCap;
-            StepUntil(() => pump.Delivered >= expected);
+            StepUntil(() => pump.Delivered >= _written - overCap);
             return pump.Delivered;
         }
 
