@@ -15,7 +15,9 @@ namespace Vexel.Bench.Memory;
 /// resident memory, against the first visit, with what the resident memory is made of (<see cref="MemoryMakeup"/>).
 /// <c>scene-memory [FRAMES]</c>. Needs a display (Xvfb). VEXEL_BENCH_HOLD_SECONDS=N holds each GIS visit N seconds
 /// after its figures, for a heap snapshot taken from outside (a snapshot reads every page of the process, so the
-/// resident figures of later visits no longer count).
+/// resident figures of later visits no longer count). VEXEL_BENCH_TRIM_AGAIN=1, for diagnosis only, trims the C heaps
+/// once more after each visit's figures and shows them again, then 300 frames later: what the module's own trim left,
+/// and what the frames after touch again.
 /// </summary>
 public static class SceneMemoryRun
 {
@@ -105,6 +107,15 @@ public static class SceneMemoryRun
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB; {renderers} mesh renderers in the world; working storage trimmed {Vexel.Runtime.Platform.WorkingStorage.TrimCount(demo.World)} times"));
         Console.Out.WriteLine("    " + MemoryMakeup.Take().Line());
+        if (Environment.GetEnvironmentVariable("VEXEL_BENCH_TRIM_AGAIN") == "1")
+        {
+            // Diagnosis only: how much of the C heaps was freed after the module's own trim (later visits then
+            // start from a trimmed process, so their figures no longer compare with a plain run's).
+            Vexel.Runtime.Platform.NativeHeap.Trim();
+            Console.Out.WriteLine("    trimmed again: " + MemoryMakeup.Take().Line());
+            demo.World.StepFrames(SETTLE_FRAMES);
+            Console.Out.WriteLine("    and 300 frames on: " + MemoryMakeup.Take().Line());
+        }
         if (Environment.GetEnvironmentVariable("VEXEL_BENCH_HOLD_SECONDS") is { } hold && int.TryParse(hold, CultureInfo.InvariantCulture, out var seconds))
         {
             // Time for a heap snapshot from outside (dotnet-gcdump collect -p PID), the scene standing still.
