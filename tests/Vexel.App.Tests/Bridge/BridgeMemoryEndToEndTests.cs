@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using Vexel.App.Demo;
 using Vexel.App.Tests.Demo;
+using Vexel.Runtime.Assets;
 using Vexel.Runtime.Objects;
 using Vexel.Runtime.Platform;
 using Vexel.Runtime.Rendering;
@@ -44,6 +45,10 @@ public sealed class BridgeMemoryEndToEndTests : IDisposable
         PumpUntil(() => Count("7#@2") == 1, "EnterSecondScene 2");
         PumpUntil(() => EngineObject.FindObjectOfType<BIMBridgeView>()?.UnitRecords.Count > 0, "the bridge's progress");
         var (model, unit, bundles) = WatchTheModel();
+
+        // The overview's scene bundle goes a few seconds into the bridge, with a trim of its own: let it go first, so
+        // that the trim counted below is the bridge's.
+        PumpUntil(() => SceneBundlesInMemory().All(XResourceManager.Instance!.OpenSceneBundles.Contains), "the overview's scene bundle unloaded");
         var trims = WorkingStorage.TrimCount(_demo.World);
 
         Bridge.ExecuteCommand("1003");
@@ -60,6 +65,9 @@ public sealed class BridgeMemoryEndToEndTests : IDisposable
         Assert.False(unit.IsAlive, "a unit renderer of the bridge is still reachable");
         Assert.Equal(gisRenderers, EngineObject.FindObjectsOfType<MeshRenderer>(includeInactive: true).Count);
     }
+
+    private static IEnumerable<string> SceneBundlesInMemory() =>
+        BundleLoader.ReferenceCounts().Select(b => b.Key).Where(name => name.EndsWith(AssetNames.SceneSuffix, StringComparison.Ordinal));
 
     // Kept out of the test's own frame so that no local keeps the model alive.
     [MethodImpl(MethodImplOptions.NoInlining)]
