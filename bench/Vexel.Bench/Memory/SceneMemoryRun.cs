@@ -8,11 +8,16 @@ namespace Vexel.Bench.Memory;
 
 /// <summary>
 /// Memory of the demo going from scene to scene in a window: the GIS overview, bridge 1001, back to GIS, the forward
-/// tunnel, back to GIS, the organization chart, back to GIS. In each scene, once it has settled, the bytes the main
-/// thread allocates per frame over 1,000 frames (the counter BenchmarkDotNet's memory diagnoser reads); at each GIS
-/// visit, the managed heap after a full blocking collection and the resident memory, against the first visit.
+/// tunnel, back to GIS, the beam yard, back to GIS, the organization chart, back to GIS. In each scene, once it has
+/// settled, the bytes the main thread allocates per frame over 1,000 frames (the counter BenchmarkDotNet's memory
+/// diagnoser reads); at each GIS visit, once the left scene's bundles have been unloaded, the managed heap after a
+/// full blocking collection (the large-object heap compacted too, so that the figure is what is alive) and the
+/// resident memory, against the first visit, with what the resident memory is made of (<see cref="MemoryMakeup"/>).
 /// <c>scene-memory [FRAMES]</c>. Needs a display (Xvfb). VEXEL_BENCH_HOLD_SECONDS=N holds each GIS visit N seconds
-/// after its figures, for a heap snapshot taken from outside.
+/// after its figures, for a heap snapshot taken from outside (a snapshot reads every page of the process, so the
+/// resident figures of later visits no longer count). VEXEL_BENCH_TRIM_AGAIN=1, for diagnosis only, trims the C heaps
+/// once more after each visit's figures and shows them again, then 300 frames later: what the module's own trim left,
+/// and what the frames after touch again.
 /// </summary>
 public static class SceneMemoryRun
 {
@@ -39,6 +44,9 @@ public static class SceneMemoryRun
         Enter(demo, APICommand.TunnelProgress, DemoTunnels.FORWARD_PROJECT.ToString(CultureInfo.InvariantCulture) + APIManager.SPLIT_FLAG + DemoTunnels.FORWARD_TUNNEL.ToString(CultureInfo.InvariantCulture));
         Allocations(demo, "forward tunnel", frames);
         visits.Add(Back(demo, frames, "after the tunnel"));
+        Enter(demo, APICommand.BeamProgress, DemoTunnels.BEAM_PROJECT.ToString(CultureInfo.InvariantCulture));
+        Allocations(demo, "beam yard", frames);
+        visits.Add(Back(demo, frames, "after the beam yard"));
         demo.Host.Send(APICommand.InitOrganization, demo.Host.Organization.Json);
         demo.World.StepFrames(SETTLE_FRAMES);
         Allocations(demo, "organization chart", frames);
@@ -65,6 +73,10 @@ public static class SceneMemoryRun
         var said = demo.Host.Dialogue.Count;
         demo.Host.Send(APICommand.BackToGis);
         StepUntilNewScene(demo, said);
+
+        // The left scene's bundles go a few seconds after the switch (the loader's unload delay); figures taken
+        // before that would count them.
+        demo.World.StepFrames((int)Math.Ceiling((Vexel3D.Resources.BundleLoader.DisposeWaitTime + 1.0) * 60));
         return Visit(demo, "GIS overview " + when, frames);
     }
 
@@ -84,6 +96,7 @@ public static class SceneMemoryRun
     private static (long Heap, long Resident) Visit(DemoWindow demo, string scene, int frames)
     {
         Allocations(demo, scene, frames);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
@@ -92,7 +105,17 @@ public static class SceneMemoryRun
         var resident = process.WorkingSet64;
         var renderers = Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<Vexel.Runtime.Rendering.MeshRenderer>(includeInactive: true).Count;
         Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB; {renderers} mesh renderers in the world"));
+            $"  {scene}: managed heap after a full collection {heap / 1048576.0:F1} MB, resident {resident / 1048576.0:F1} MB; {renderers} mesh renderers in the world; working storage trimmed {Vexel.Runtime.Platform.WorkingStorage.TrimCount(demo.World)} times"));
+        Console.Out.WriteLine("    " + MemoryMakeup.Take().Line());
+        if (Environment.GetEnvironmentVariable("VEXEL_BENCH_TRIM_AGAIN") == "1")
+        {
+            // Diagnosis only: how much of the C heaps was freed after the module's own trim (later visits then
+            // start from a trimmed process, so their figures no longer compare with a plain run's).
+            Vexel.Runtime.Platform.NativeHeap.Trim();
+            Console.Out.WriteLine("    trimmed again: " + MemoryMakeup.Take().Line());
+            demo.World.StepFrames(SETTLE_FRAMES);
+            Console.Out.WriteLine("    and 300 frames on: " + MemoryMakeup.Take().Line());
+        }
         if (Environment.GetEnvironmentVariable("VEXEL_BENCH_HOLD_SECONDS") is { } hold && int.TryParse(hold, CultureInfo.InvariantCulture, out var seconds))
         {
             // Time for a heap snapshot from outside (dotnet-gcdump collect -p PID), the scene standing still.

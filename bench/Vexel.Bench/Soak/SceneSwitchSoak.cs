@@ -90,6 +90,7 @@ public static class SceneSwitchSoak
         samples.Add(Sample(0, world, backend, census));
         progress.WriteLine(SoakSample.HEADER);
         progress.WriteLine(samples[0].Row());
+        progress.WriteLine("  " + Memory.MemoryMakeup.Take().Line());
         for (var cycle = 1; cycle <= cycles; cycle++)
         {
             foreach (var (command, entered) in Cycle)
@@ -112,9 +113,15 @@ public static class SceneSwitchSoak
             Settle(world);
             var sample = Sample(cycle, world, backend, census);
             samples.Add(sample);
-            if (cycle <= 5 || cycle % 50 == 0 || cycle == cycles)
+            // A short run prints every cycle, so that where resident memory levels off can be read off the rows.
+            if (cycles <= 200 || cycle <= 5 || cycle % 50 == 0 || cycle == cycles)
             {
                 progress.WriteLine(sample.Row());
+            }
+
+            if (cycle is 1 or 10 or 50 || cycle % 100 == 0 || cycle == cycles)
+            {
+                progress.WriteLine("  " + Memory.MemoryMakeup.Take().Line());
             }
 
             if (cycle == cycles && !new SoakResult(samples, switches, failed, watch.Elapsed).CountsReturn)

@@ -20,9 +20,12 @@ public sealed record SoakResult(IReadOnlyList<SoakSample> Samples, int Switches,
     /// Least-squares slope per cycle of a figure over the cycles after the first (the first brings the one-off
     /// growth of caches that fill once: shader lookups, fonts, pooled records).
     /// </summary>
-    public double Slope(Func<SoakSample, double> figure)
+    public double Slope(Func<SoakSample, double> figure) => Slope(figure, 1);
+
+    /// <summary>Least-squares slope per cycle of a figure over the cycles from <paramref name="fromCycle"/> on.</summary>
+    public double Slope(Func<SoakSample, double> figure, int fromCycle)
     {
-        var points = Samples.Where(s => s.Cycle >= 1).ToArray();
+        var points = Samples.Where(s => s.Cycle >= fromCycle).ToArray();
         if (points.Length < 2)
         {
             return 0;
@@ -39,5 +42,9 @@ public sealed record SoakResult(IReadOnlyList<SoakSample> Samples, int Switches,
         $"{Samples.Count - 1} cycles, {Switches} switches ({FailedSwitches} did not end) in {Elapsed.TotalMinutes:F1} min; "
         + $"counts back at the first-GIS baseline: {CountsReturn}; slope per cycle: heap {Slope(s => SoakSample.Mib(s.ManagedBytes)) * 1024:F1} KiB, "
         + $"resident {Slope(s => SoakSample.Mib(s.ResidentBytes)) * 1024:F1} KiB, objects {Slope(s => s.SceneObjects):F3}, "
-        + $"materials {Slope(s => s.Materials):F3}, holds {Slope(s => s.BundleHolds):F3}";
+        + $"materials {Slope(s => s.Materials):F3}, holds {Slope(s => s.BundleHolds):F3}; over the later half (cycles {LaterHalf} on): "
+        + $"heap {Slope(s => SoakSample.Mib(s.ManagedBytes), LaterHalf) * 1024:F1} KiB, resident {Slope(s => SoakSample.Mib(s.ResidentBytes), LaterHalf) * 1024:F1} KiB";
+
+    /// <summary>The first cycle of the run's later half, where one-off growth has settled.</summary>
+    public int LaterHalf => Math.Max(1, Last.Cycle / 2);
 }

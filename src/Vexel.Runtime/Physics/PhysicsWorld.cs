@@ -12,6 +12,9 @@ internal sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
 
+    /// <summary>Slots of the collider registry, used or not.</summary>
+    internal int ColliderCapacity => _colliders.Capacity;
+
     public static PhysicsWorld For(World world) => world.Services.GetOrAdd<PhysicsWorld>();
 
     public static PhysicsWorld For(SceneObject obj) => For(obj.World);
@@ -43,4 +46,7 @@ internal sealed class PhysicsWorld
         _colliders.RemoveAt(_colliders.Count - 1);
         collider.RegistrySlot = -1;
     }
+
+    /// <summary>Gives back the registry slots left over from a scene that had many more colliders than this one.</summary>
+    public void TrimExcess() => _colliders.TrimExcess();
 }

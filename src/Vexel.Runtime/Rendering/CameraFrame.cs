@@ -68,4 +68,11 @@ public sealed class CameraFrame
         Transparent.Clear();
         Outlined.Clear();
     }
+
+    internal void TrimExcess()
+    {
+        Opaque.TrimExcess();
+        Transparent.TrimExcess();
+        Outlined.TrimExcess();
+    }
 }

@@ -299,6 +299,35 @@ public sealed class RenderPipeline : IFrameSystem
         };
     }
 
+    /// <summary>
+    /// Gives back the sort scratch and the per-camera lists' slack, all sized for the busiest frame so far; the next
+    /// frames grow them again to what they need. For after a large scene has gone, not for every frame.
+    /// </summary>
+    public void TrimExcess()
+    {
+        _scratch = [];
+        _order = [];
+        foreach (var frame in _frames)
+        {
+            frame.TrimExcess();
+        }
+    }
+
+    /// <summary>Slots held by the sort scratch and the per-camera lists, used or not.</summary>
+    internal int WorkingCapacity
+    {
+        get
+        {
+            var slots = _scratch.Length + _order.Length;
+            foreach (var frame in _frames)
+            {
+                slots += frame.Opaque.Capacity + frame.Transparent.Capacity + frame.Outlined.Capacity;
+            }
+
+            return slots;
+        }
+    }
+
     /// <summary>Sorts in place keeping equal items in registration order (so frames do not flicker), without allocating once warm.</summary>
     private void SortStable(List<DrawItem> items, bool byDistance)
     {

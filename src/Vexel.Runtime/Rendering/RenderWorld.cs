@@ -29,6 +29,9 @@ internal sealed class RenderWorld
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
+    /// <summary>Slots of the renderer registry, used or not.</summary>
+    internal int RendererCapacity => _renderers.Capacity;
+
     /// <summary>The pipeline installed on the world, if any.</summary>
     public RenderPipeline? Pipeline { get; set; }
 
@@ -64,5 +67,12 @@ internal sealed class RenderWorld
         last.RegistrySlot = slot;
         _renderers.RemoveAt(_renderers.Count - 1);
         renderer.RegistrySlot = -1;
+    }
+
+    /// <summary>Gives back the registry slots left over from a scene that had many more renderers than this one.</summary>
+    public void TrimExcess()
+    {
+        _renderers.TrimExcess();
+        Outlines.TrimExcess();
     }
 }

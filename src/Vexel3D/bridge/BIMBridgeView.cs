@@ -199,7 +199,9 @@ public partial class BIMBridgeView : QViewBehaviour
         m_BridgeRoot = null;
         m_Config = null;
         bridgeFinishTimeDict.Clear();
+        bridgeFinishTimeDict.TrimExcess();
         m_DictBridgeID.Clear();
+        m_DictBridgeID.TrimExcess();
         m_MaterialCache.Clear();
         m_SelectedSubProjectID = 0;
         m_UnitIndex.Clear();

@@ -70,8 +70,11 @@ public sealed class LocationLabelLayout : Behaviour
         m_Labels.Clear();
         m_Shown.Clear();
         m_PixelsPerDesignPixel.Clear();
-        foreach (var obj in location.InfoPanels)
+        // Indexed: a foreach over the read-only list boxes its enumerator, 40 bytes every frame.
+        var panels = location.InfoPanels;
+        for (var i = 0; i < panels.Count; i++)
         {
+            var obj = panels[i];
             if (!obj || !obj.ActiveInHierarchy || PartsOf(obj) is not { } parts)
             {
                 continue;

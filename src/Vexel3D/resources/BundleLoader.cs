@@ -702,6 +702,7 @@ public sealed class BundleLoader : Behaviour
 
     private void UnloadCollected()
     {
+        var sceneLeft = false;
         foreach (var name in m_DisposeCollected)
         {
             if (!m_LoadedBundles.Remove(name, out var loaded))
@@ -712,8 +713,15 @@ public sealed class BundleLoader : Behaviour
 
             m_Dependencies.Remove(name);
             loaded.m_AssetBundle.Unload(true);
+            sceneLeft |= name.EndsWith(AssetNames.SceneSuffix, StringComparison.Ordinal);
         }
 
         m_DisposeCollected.Clear();
+        if (sceneLeft)
+        {
+            // A scene bundle goes only once another scene replaced it, together with the models its objects held, so
+            // the storage sized for that scene (draw lists, registries, the driver's freed buffers) is slack now.
+            WorkingStorage.Trim(SceneObject.World);
+        }
     }
 }

@@ -233,6 +233,15 @@ public sealed class BridgeTimeline : ITimelineTarget, IFinishedStateProvider, IU
         }
 
         m_PlannedMaterials.Clear();
+
+        // Sized for a model of well over a thousand units: their slots are slack once the model has gone.
+        m_Looks.TrimExcess();
+        m_UnitLookStart.TrimExcess();
+        m_Colliders.TrimExcess();
+        m_UnitColliderStart.TrimExcess();
+        m_Records.TrimExcess();
+        m_RecordIndex.TrimExcess();
+        m_Days.TrimExcess();
         Changed?.Invoke();
     }
 
