@@ -12,6 +12,7 @@ namespace Vexel.Bench.Bridge;
 /// times ours again; ours is the median of all its rounds. Needs a display (Xvfb).
 /// <c>bridge-replay [FRAMES] [--no-msaa] [--plain-msaa target|window] [--shots DIR]</c>; with multisampling the plain
 /// side draws into its own 4x framebuffer ("target", as ours does) unless told to ask the window for samples.
+/// <c>VEXEL_BENCH_NO_EDGES=1</c> switches our edge lines off, which the plain replay does not draw, to show their share.
 /// </summary>
 public static class BridgeReplayTiming
 {
@@ -27,6 +28,15 @@ public static class BridgeReplayTiming
         if (demo is null || !demo.OpenBridge(1001))
         {
             return 1;
+        }
+
+        if (Environment.GetEnvironmentVariable("VEXEL_BENCH_NO_EDGES") == "1")
+        {
+            // What the edge lines cost of our frame: the plain replay draws none.
+            foreach (var edges in Vexel.Runtime.Objects.EngineObject.FindObjectsOfType<EdgeLineEffect>())
+            {
+                edges.Enabled = false;
+            }
         }
 
         var pipeline = RenderPipeline.Current!;
