@@ -49,6 +49,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
     private bool _inFrame;
     private bool _drawingMultisampled;
     private bool _samplesLogged;
+    private bool _firstFrameBegun;
     private bool _windowCleared;
     private delegate* unmanaged[Cdecl]<uint, void> _glClear;
     private delegate* unmanaged[Cdecl]<int, void> _glDepthFunc;
@@ -119,8 +120,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         LastFrameDrawCalls = 0;
         _merger.BeginFrame();
         _edgeLines.BeginFrame();
-        _drawingMultisampled = Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
-        if (!_samplesLogged)
+        // The window's first frame goes straight into the window: making the multisampled target takes the driver
+        // tens of milliseconds, which would hold back the first picture of a window that has little to show yet.
+        var firstFrame = !_firstFrameBegun;
+        _firstFrameBegun = true;
+        _drawingMultisampled = !firstFrame && Multisampling && _multisample is not null && _multisample.Begin(_window.Width, _window.Height);
+        if (!_samplesLogged && (!firstFrame || !Multisampling || _multisample is null))
         {
             _samplesLogged = true;
             LogSamples();
@@ -166,7 +171,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend
         }
     }
 
-    /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the first frame.</summary>
+    /// <summary>Samples per pixel of what the frames are drawn into (0: none), or null when GL could not be asked; known after the second frame.</summary>
     public int? PictureSamples { get; private set; }
 
     private void LogSamples()
