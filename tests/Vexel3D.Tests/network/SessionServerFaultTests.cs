@@ -80,6 +80,7 @@ public sealed class SessionServerFaultTests : IClassFixture<FaultingSupervisionS
         new("QueryBridgeBuild", Stage.Scene, BRIDGE, "7#@2", true, null, true, () => BridgeView.UnitRecords.Count > 0),
         new("QueryInspectionRectificationUnit", Stage.Scene, BRIDGE, "7#@2", true, null, true, () => BridgeView.Marks.Count > 0),
         new("QueryTunnel", Stage.Scene, TUNNEL, "7#@1", true, null, false),
+        new("bimtunnel.vexel", Stage.Scene, TUNNEL, "7#@1", false, "Load scene BIMTunnel failed!", false),
         new("bim_tunnel_yunling.json", Stage.Scene, TUNNEL, "7#@1", false, null, false),
         new("QueryTunnelBuildSummary", Stage.Scene, TUNNEL, "7#@1", true, null, true, () => TunnelView.LaidOutTunnel is not null),
         new("bim_beam_yard_1.json", Stage.Scene, BEAM, "7#@3", false, null, false),
