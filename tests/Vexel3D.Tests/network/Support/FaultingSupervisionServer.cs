@@ -103,17 +103,7 @@ public sealed class FaultingSupervisionServer : IDisposable
     public void Dispose()
     {
         Heal();
-        StartupWait.For(_front.DisposeAsync().AsTask(), Limit);
-        _server.Stop(Limit);
-        _store.Dispose();
-        try
-        {
-            Directory.Delete(ContentFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open elsewhere goes with the temporary folder.
-        }
+        LoopbackApp.StopWithServer(_front, _server, _store, ContentFolder, Limit);
     }
 
     private static void CopyConfigDocuments(string folder)

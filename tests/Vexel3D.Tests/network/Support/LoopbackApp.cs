@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Vexel.Server;
 using Vexel.Server.Hosting;
 
 namespace Vexel3D.Tests.Network.Support;
@@ -31,5 +32,24 @@ public static class LoopbackApp
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         rootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
         return app;
+    }
+
+    /// <summary>
+    /// Stops a front and the supervision server behind it, closes the server's store and removes the content folder
+    /// they served: how the test servers built on this one end.
+    /// </summary>
+    public static void StopWithServer(WebApplication front, SupervisionServer server, IDisposable store, string contentFolder, TimeSpan limit)
+    {
+        StartupWait.For(front.DisposeAsync().AsTask(), limit);
+        server.Stop(limit);
+        store.Dispose();
+        try
+        {
+            Directory.Delete(contentFolder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still open elsewhere goes with the temporary folder.
+        }
     }
 }

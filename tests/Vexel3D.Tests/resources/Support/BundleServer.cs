@@ -2,16 +2,12 @@ using System.Collections.Concurrent;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Vexel.Server;
 using Vexel.Server.Hosting;
 using Vexel.Server.Security;
 using Vexel.Server.Store;
+using Vexel3D.Tests.Network.Support;
 
 namespace Vexel3D.Tests.Resources.Support;
 
@@ -50,19 +46,8 @@ public sealed class BundleServer : IDisposable
             throw new InvalidOperationException("The supervision server did not start.");
         }
 
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        _front = builder.Build();
-        _front.Run(Handle);
-        var starting = _front.StartAsync();
-        if (!StartupWait.For(starting, Limit) || !starting.IsCompletedSuccessfully)
-        {
-            throw new InvalidOperationException("The bundle front server did not start.");
-        }
-
-        var address = _front.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        RootUrl = new Uri(address).GetLeftPart(UriPartial.Authority);
+        _front = LoopbackApp.Start(Handle, Limit, "bundle front server", out var rootUrl);
+        RootUrl = rootUrl;
     }
 
     public string ContentFolder { get; }
@@ -115,17 +100,7 @@ public sealed class BundleServer : IDisposable
             hold.TrySetResult();
         }
 
-        StartupWait.For(_front.DisposeAsync().AsTask(), Limit);
-        _server.Stop(Limit);
-        _store.Dispose();
-        try
-        {
-            Directory.Delete(ContentFolder, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still open elsewhere goes with the temporary folder.
-        }
+        LoopbackApp.StopWithServer(_front, _server, _store, ContentFolder, Limit);
     }
 
     private async Task Handle(HttpContext context)
